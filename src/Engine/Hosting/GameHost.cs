@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Reflection;
+using Ironwake.Engine.Diagnostics;
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Storage;
+using Ironwake.Engine.Timing;
+
+namespace Ironwake.Engine.Hosting;
+
+/// <summary>
+/// Runs the frame loop of one game on a backend and owns every engine service: the clock,
+/// deferred calls, routines, random numbers, the log, the settings store, scenes, input and the
+/// engine systems. All of it runs on one thread.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<EngineSystem> systems = new();
+    private readonly Dictionary<Type, EngineSystem> systemByType = new();
+    private readonly Stopwatch realTime = Stopwatch.StartNew();
+    private bool disposed;
+
+    public GameHost(IBackend backend, HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        Backend = backend;
+        Log = new PlatformLog { EchoToStandardError = Options.LogToStandardError };
+        Log.UseClock(() => Time.Now);
+        Calls = new CallScheduler(Time);
+        Routines = new Routines(Time);
+        Random = Options.Seed is int seed ? new RandomSource(seed) : new RandomSource();
+        Clock = Options.Clock ?? new SystemWallClock();
+        Scenes = new SceneManager(this);
+        if (Options.AutoSystems) CreateAutoSystems();
+    }
+
+    public HostOptions Options { get; }
+    public IBackend Backend { get; }
+    public GameTime Time { get; } = new();
+    public CallScheduler Calls { get; }
+    public Routines Routines { get; }
+    public RandomSource Random { get; }
+    public IWallClock Clock { get; }
+    public PlatformLog Log { get; }
+    public SettingsStore Settings { get; } = new();
+    public SceneManager Scenes { get; }
+    public InputState Input { get; } = new();
+    public Screen Screen { get; } = new();
+
+    /// <summary>The active scene.</summary>
+    public Scene Scene => Scenes.Active;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the loop to stop after this frame (the game's quit, a replay's "quit").</summary>
+    public void Quit() => QuitRequested = true;
+
+    // ---- systems ----
+
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Host = this;
+        systems.Add(system);
+        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        systemByType[system.GetType()] = system;
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        if (systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        foreach (var x in systems) if (x is T t) return t;
+        return null;
+    }
+
+    public T GetSystem<T>() where T : EngineSystem =>
+        FindSystem<T>() ?? throw new InvalidOperationException($"The host has no {typeof(T).Name}.");
+
+    private void CreateAutoSystems()
+    {
+        var types = typeof(GameHost).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && typeof(EngineSystem).IsAssignableFrom(t) && t.GetCustomAttribute<AutoSystemAttribute>() != null);
+        foreach (var t in types)
+            AddSystem((EngineSystem)Activator.CreateInstance(t)!);
+    }
+
+    // ---- scene hooks called by the scene manager ----
+
+    internal void BeforeSceneChange(Scene old)
+    {
+        if (old.Objects.Count > 0)
+            foreach (var s in systems) s.OnSceneUnloading(old);
+        Settings.Flush();
+    }
+
+    internal void SceneCreated(Scene scene)
+    {
+        foreach (var s in systems) s.OnSceneCreated(scene);
+    }
+
+    internal void SceneLoaded(Scene scene)
+    {
+        foreach (var s in systems) s.OnSceneLoaded(scene);
+    }
+
+    // ---- running ----
+
+    /// <summary>Attaches the backend and loads the first scene. Returns false when that scene could not be loaded.</summary>
+    public bool Start(string sceneName)
+    {
+        Backend.Attach(this);
+        return Scenes.LoadNow(sceneName);
+    }
+
+    /// <summary>Runs frames until the game quits, the window closes or <paramref name="shouldStop"/> says so.</summary>
+    public void Run(Func<GameHost, bool>? shouldStop = null)
+    {
+        while (!QuitRequested && !Backend.CloseRequested)
+        {
+            RunFrame(Backend.NextFrameDelta());
+            if (shouldStop != null && shouldStop(this)) break;
+        }
+        Shutdown();
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="delta"/> seconds each (tests).</summary>
+    public void Step(int count = 1, float? delta = null)
+    {
+        for (int i = 0; i < count && !QuitRequested; i++) RunFrame(delta ?? Backend.NextFrameDelta());
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(double seconds, float? delta = null)
+    {
+        double end = Time.Now + seconds - 1e-9;
+        while (Time.Now < end && !QuitRequested) RunFrame(delta ?? Backend.NextFrameDelta());
+    }
+
+    /// <summary>One frame, in the order documented on <see cref="Behaviour"/>.</summary>
+    public void RunFrame(float frameDelta)
+    {
+        if (!(frameDelta > 0f)) frameDelta = 1f / 60f;
+        if (frameDelta > Time.MaxFrameDelta) frameDelta = Time.MaxFrameDelta;
+        var scene = Scenes.Active;
+
+        Time.FrameCount++;
+        Time.FrameDelta = frameDelta;
+        double frameEnd = Time.Now + frameDelta;
+        if (Clock is ManualWallClock manual && Options.Clock == null) manual.AdvanceSeconds(frameDelta);
+
+        Input.BeginFrame();
+        Backend.PollInput(this);
+        foreach (var s in systems) s.OnBeginFrame();
+
+        scene.RunFirstFrames();
+
+        // Fixed steps catch up with game time; a long frame runs several.
+        float fixedDelta = Time.FixedDelta;
+        Time.InFixedStep = true;
+        Time.Delta = fixedDelta;
+        while (Time.FixedNow + fixedDelta <= frameEnd + 1e-9)
+        {
+            Time.FixedNow += fixedDelta;
+            Time.Now = Time.FixedNow;
+            RunBehaviours(scene, fixedStep: true);
+            foreach (var s in systems) s.OnFixedStep();
+        }
+        Time.InFixedStep = false;
+        Time.Now = frameEnd;
+        Time.Delta = frameDelta;
+
+        scene.RunFirstFrames();
+        RunBehaviours(scene, fixedStep: false);
+
+        Guard(Calls.RunDue, "a deferred call");
+        Guard(Routines.ResumeFrame, "a routine");
+        foreach (var s in systems) s.OnLateFrame();
+        foreach (var s in systems) s.OnBeforeDraw();
+
+        Backend.Draw(this);
+        Guard(Routines.ResumeEndOfFrame, "a routine");
+        Backend.EndFrame(this);
+        foreach (var s in systems) s.OnEndFrame();
+
+        scene.ProcessDestroyed();
+        Scenes.ProcessPendingLoad();
+        Settings.Tick(realTime.Elapsed.TotalSeconds);
+    }
+
+    private void RunBehaviours(Scene scene, bool fixedStep)
+    {
+        var list = scene.Behaviours;
+        int count = list.Count; // behaviours created during this pass start next frame
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.firstFrameDone || !b.Enabled || b.Object.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
+            try
+            {
+                if (fixedStep) b.OnFixedStep(); else b.OnFrame();
+            }
+            catch (Exception ex) when (!Options.RethrowBehaviourErrors)
+            {
+                Log.Error($"{b.GetType().Name} on '{b.Object.Path}' failed in its {(fixedStep ? "fixed step" : "frame step")}: {ex}");
+            }
+        }
+    }
+
+    private void Guard(Action action, string what)
+    {
+        if (Options.RethrowBehaviourErrors) { action(); return; }
+        try { action(); }
+        catch (Exception ex)
+        {
+            var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
+            Log.Error($"{what} failed: {inner}");
+        }
+    }
+
+    /// <summary>Flushes the settings and lets every system let go of its resources.</summary>
+    public void Shutdown()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in systems) s.OnShutdown();
+        Settings.Flush();
+        Log.Info("Shut down.");
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        Backend.Dispose();
+        Log.Dispose();
+    }
+}

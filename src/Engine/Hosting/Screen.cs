@@ -1,0 +1,15 @@
+namespace Ironwake.Engine.Hosting;
+
+/// <summary>The window as the game sees it: its size in pixels and whether the cursor is locked.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    /// <summary>Locked: hidden and held at the centre of the window, mouse movement still reported.</summary>
+    public bool CursorLocked { get; set; }
+
+    public bool Fullscreen { get; set; }
+
+    public float Aspect => Height == 0 ? 1f : Width / (float)Height;
+}

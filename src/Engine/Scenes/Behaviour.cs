@@ -1,0 +1,61 @@
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Physics;
+using Ironwake.Engine.Timing;
+
+namespace Ironwake.Engine.Scenes;
+
+/// <summary>
+/// A game component with lifecycle moments. The order within one frame is fixed:
+/// <list type="number">
+/// <item>input is polled;</item>
+/// <item><see cref="OnFirstFrame"/> for behaviours created since the last frame;</item>
+/// <item>every due fixed step: <see cref="OnFixedStep"/> of each behaviour, then physics (bodies moved,
+///   <see cref="OnTriggerEntered"/> / <see cref="OnTriggerLeft"/>);</item>
+/// <item><see cref="OnFirstFrame"/> for behaviours created during the fixed steps;</item>
+/// <item><see cref="OnFrame"/> of each behaviour;</item>
+/// <item>due named deferred calls, then routines waiting for the next frame;</item>
+/// <item>animation (clip events, state-exit hooks), then drawing;</item>
+/// <item>routines waiting for the end of the frame (screen capture);</item>
+/// <item>objects destroyed this frame get <see cref="OnDestroyed"/> and are removed; a requested scene load happens.</item>
+/// </list>
+/// <see cref="OnCreated"/> runs when the object is first active in the hierarchy: at scene load, at
+/// instantiation, or at its first activation. A behaviour never gets a fixed or frame step before its
+/// first-frame call. Within one moment behaviours run in the order they were created.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool created;
+    internal bool firstFrameDone;
+    internal bool destroyedCalled;
+
+    /// <summary>The clock of the running host: frame time, fixed step, time since start.</summary>
+    protected GameTime Time => Host!.Time;
+
+    protected Scene Scene => Object.Scene!;
+
+    public bool IsCreated => created;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnFirstFrame() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnFixedStep() { }
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected internal virtual void OnTriggerLeft(Collider other) { }
+    protected internal virtual void OnActivated() { }
+    protected internal virtual void OnDeactivated() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Runs the operation named <paramref name="operation"/> on this behaviour after <paramref name="delay"/> game seconds. Pending calls are never cancelled.</summary>
+    public void CallLater(string operation, float delay) => Host!.Calls.Schedule(this, operation, delay, null);
+
+    /// <summary>Runs the operation after <paramref name="firstDelay"/> and then every <paramref name="interval"/> game seconds.</summary>
+    public void CallRepeating(string operation, float firstDelay, float interval) => Host!.Calls.Schedule(this, operation, firstDelay, interval);
+
+    /// <summary>Starts a resumable routine owned by this behaviour; it stops when the behaviour's object is destroyed.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<RoutineWait> routine) => Host!.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
+
+    /// <summary>Writes a plain line to the platform log.</summary>
+    protected void LogLine(string line) => Host?.Log.Info(line);
+}

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+
+namespace Ironwake.Engine.Scenes;
+
+/// <summary>
+/// An operation of a behaviour that can be called by its exact name: by a deferred call, a
+/// message, a UI control, an input action or an animation event. It takes no argument or one of
+/// a simple type (string, int, float, bool) or a context object.
+/// </summary>
+public sealed class Operation
+{
+    private readonly MethodInfo method;
+
+    internal Operation(MethodInfo method)
+    {
+        this.method = method;
+        var ps = method.GetParameters();
+        ParameterType = ps.Length == 1 ? ps[0].ParameterType : null;
+    }
+
+    public string Name => method.Name;
+    public Type DeclaringType => method.DeclaringType!;
+
+    /// <summary>The one parameter's type, or null when it takes none.</summary>
+    public Type? ParameterType { get; }
+
+    public void Invoke(object target, object? argument = null)
+    {
+        if (ParameterType == null)
+        {
+            method.Invoke(target, null);
+            return;
+        }
+        method.Invoke(target, new[] { Convert(argument, ParameterType) });
+    }
+
+    /// <summary>Turns a text argument from content (a UI binding, a replay line) into the parameter's type.</summary>
+    private static object? Convert(object? argument, Type type)
+    {
+        if (argument == null) return type.IsValueType ? Activator.CreateInstance(type) : null;
+        if (type.IsInstanceOfType(argument)) return argument;
+        if (argument is string s)
+        {
+            if (type == typeof(int)) return int.Parse(s, CultureInfo.InvariantCulture);
+            if (type == typeof(float)) return float.Parse(s, CultureInfo.InvariantCulture);
+            if (type == typeof(double)) return double.Parse(s, CultureInfo.InvariantCulture);
+            if (type == typeof(bool)) return bool.Parse(s);
+            if (type.IsEnum) return Enum.Parse(type, s, ignoreCase: true);
+        }
+        return System.Convert.ChangeType(argument, type, CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Looks operations up by name, once per type and name.</summary>
+public static class Operations
+{
+    private static readonly ConcurrentDictionary<(Type, string, bool), Operation?> cache = new();
+
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// <summary>The operation named <paramref name="name"/> on <paramref name="type"/> or its bases; with <paramref name="withArgument"/>, one taking a single parameter is preferred.</summary>
+    public static Operation? Find(Type type, string name, bool withArgument = false) =>
+        cache.GetOrAdd((type, name, withArgument), key => Resolve(key.Item1, key.Item2, key.Item3));
+
+    public static Operation Require(Type type, string name, bool withArgument = false) =>
+        Find(type, name, withArgument)
+        ?? throw new MissingMethodException($"{type.Name} has no operation named \"{name}\" (an operation is a method taking no argument or one).");
+
+    private static Operation? Resolve(Type type, string name, bool withArgument)
+    {
+        MethodInfo? none = null, one = null;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                int n = m.GetParameters().Length;
+                if (n == 0) none ??= m;
+                else if (n == 1) one ??= m;
+            }
+        }
+        var pick = withArgument ? (one ?? none) : (none ?? one);
+        return pick == null ? null : new Operation(pick);
+    }
+}

@@ -1,0 +1,132 @@
+using Ironwake.Engine.Hosting;
+
+namespace Ironwake.Engine.Scenes;
+
+/// <summary>Builds the objects of a scene by name, detached from any scene, or says it cannot.</summary>
+public interface ISceneSource
+{
+    /// <summary>Whether this source knows a scene of that exact name.</summary>
+    bool Has(string name);
+
+    /// <summary>
+    /// The root objects of the named scene, not yet in any scene. A content error throws a
+    /// <see cref="ContentException"/> naming the file and line; nothing is half-built.
+    /// </summary>
+    IReadOnlyList<SceneObject> Build(string name);
+
+    IEnumerable<string> Names { get; }
+}
+
+/// <summary>A scene source of code-built scenes (tests, fixtures).</summary>
+public sealed class CodeSceneSource : ISceneSource
+{
+    private readonly Dictionary<string, Func<IReadOnlyList<SceneObject>>> builders = new(StringComparer.Ordinal);
+
+    public CodeSceneSource Add(string name, Func<IReadOnlyList<SceneObject>> build)
+    {
+        builders[name] = build;
+        return this;
+    }
+
+    public CodeSceneSource Add(string name, Func<SceneObject> buildOne) => Add(name, () => new[] { buildOne() });
+
+    public bool Has(string name) => builders.ContainsKey(name);
+    public IReadOnlyList<SceneObject> Build(string name) => builders[name]();
+    public IEnumerable<string> Names => builders.Keys;
+}
+
+/// <summary>
+/// The active scene and scene loading. A load asked for during a frame happens at the end of
+/// that frame; the new scene replaces every object except those kept across loads. An unknown
+/// name or broken content leaves the current scene running and logs why.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameHost host;
+    private readonly List<ISceneSource> sources = new();
+    private string? requested;
+
+    internal SceneManager(GameHost host)
+    {
+        this.host = host;
+        Active = new Scene("", host);
+    }
+
+    public Scene Active { get; private set; }
+
+    public string ActiveName => Active.Name;
+
+    /// <summary>Raised after a scene was loaded and its objects created.</summary>
+    public event Action<Scene>? Loaded;
+
+    public IReadOnlyList<ISceneSource> Sources => sources;
+
+    public void AddSource(ISceneSource source) => sources.Add(source);
+
+    public bool Exists(string name) => FindSource(name) != null;
+
+    public IEnumerable<string> AllNames => sources.SelectMany(s => s.Names).Distinct();
+
+    private ISceneSource? FindSource(string name)
+    {
+        foreach (var s in sources) if (s.Has(name)) return s;
+        return null;
+    }
+
+    /// <summary>Asks for a scene to be loaded at the end of this frame. Returns false, logging an error, for a name no source knows.</summary>
+    public bool Load(string name)
+    {
+        if (FindSource(name) == null)
+        {
+            host.Log.Error($"Cannot load scene \"{name}\": there is no scene of that name. Known scenes: {string.Join(", ", AllNames.Order())}.");
+            return false;
+        }
+        requested = name;
+        return true;
+    }
+
+    public string? PendingLoad => requested;
+
+    internal void ProcessPendingLoad()
+    {
+        if (requested == null) return;
+        var name = requested;
+        requested = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Loads at once (start of the run, tests). Returns whether the new scene is now active.</summary>
+    public bool LoadNow(string name)
+    {
+        var source = FindSource(name);
+        if (source == null)
+        {
+            host.Log.Error($"Cannot load scene \"{name}\": there is no scene of that name.");
+            return false;
+        }
+        IReadOnlyList<SceneObject> roots;
+        try
+        {
+            roots = source.Build(name);
+        }
+        catch (ContentException ex)
+        {
+            host.Log.Error($"Cannot load scene \"{name}\": {ex.Message}");
+            return false;
+        }
+
+        host.BeforeSceneChange(Active);
+        var keptBehaviours = new List<Behaviour>();
+        var kept = Active.Unload(keptBehaviours);
+        host.Calls.DropAllFor(Active);
+        var scene = new Scene(name, host);
+        Active = scene;
+        host.SceneCreated(scene);
+        foreach (var r in kept) scene.Adopt(r, keptBehaviours.Where(b => b.Object.Root == r).ToList());
+        foreach (var r in roots) scene.Add(r);
+        host.SceneLoaded(scene);
+        Loaded?.Invoke(scene);
+        host.Log.Info($"Loaded scene \"{name}\" ({scene.Objects.Count} objects).");
+        return true;
+    }
+}

@@ -1,0 +1,114 @@
+using Ironwake.Engine.Scenes;
+
+namespace Ironwake.Engine.Timing;
+
+public enum RoutineWaitKind { NextFrame, EndOfFrame, Seconds }
+
+/// <summary>What a routine waits for between its steps.</summary>
+public readonly struct RoutineWait
+{
+    private RoutineWait(RoutineWaitKind kind, float seconds) { Kind = kind; SecondsToWait = seconds; }
+
+    public RoutineWaitKind Kind { get; }
+    public float SecondsToWait { get; }
+
+    /// <summary>Resume in the next frame, after the every-frame step.</summary>
+    public static RoutineWait NextFrame => new(RoutineWaitKind.NextFrame, 0f);
+
+    /// <summary>Resume once this frame has been drawn (screen capture).</summary>
+    public static RoutineWait EndOfFrame => new(RoutineWaitKind.EndOfFrame, 0f);
+
+    /// <summary>Resume after this many game seconds.</summary>
+    public static RoutineWait Seconds(float s) => new(RoutineWaitKind.Seconds, s);
+}
+
+/// <summary>A running routine; stopping it is final.</summary>
+public sealed class RoutineHandle
+{
+    internal RoutineHandle(Behaviour owner, IEnumerator<RoutineWait> body) { Owner = owner; Body = body; }
+
+    public Behaviour Owner { get; }
+    internal IEnumerator<RoutineWait> Body { get; }
+    internal RoutineWait Waiting;
+    internal double ResumeAt;
+    internal long YieldedFrame;
+
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>
+/// Resumable routines written as C# iterators. A routine runs to its first wait as soon as it is
+/// started, then resumes when its wait is over. It stops when it ends, when stopped by its handle,
+/// or when its owner's object is deactivated or destroyed.
+/// </summary>
+public sealed class Routines
+{
+    private readonly GameTime time;
+    private readonly List<RoutineHandle> running = new();
+    private readonly List<RoutineHandle> step = new();
+
+    public Routines(GameTime time) { this.time = time; }
+
+    public int Count => running.Count;
+
+    public RoutineHandle Start(Behaviour owner, IEnumerator<RoutineWait> body)
+    {
+        var h = new RoutineHandle(owner, body);
+        if (Advance(h)) running.Add(h);
+        return h;
+    }
+
+    /// <summary>Resumes routines waiting for the next frame or for time.</summary>
+    internal void ResumeFrame() => Resume(endOfFrame: false);
+
+    /// <summary>Resumes routines waiting for the frame to be drawn.</summary>
+    internal void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+    private void Resume(bool endOfFrame)
+    {
+        if (running.Count == 0) return;
+        step.Clear();
+        step.AddRange(running);
+        foreach (var h in step)
+        {
+            if (!h.IsRunning) continue;
+            var kind = h.Waiting.Kind;
+            if (endOfFrame != (kind == RoutineWaitKind.EndOfFrame)) continue;
+            if (kind == RoutineWaitKind.Seconds && time.Now < h.ResumeAt) continue;
+            // "Next frame" means the next one, even when the routine yielded earlier in this frame.
+            if (kind == RoutineWaitKind.NextFrame && h.YieldedFrame == time.FrameCount) continue;
+            if (!Advance(h)) h.IsRunning = false;
+        }
+        running.RemoveAll(static h => !h.IsRunning);
+        step.Clear();
+    }
+
+    private bool Advance(RoutineHandle h)
+    {
+        var o = h.Owner.Object;
+        if (!h.IsRunning || o == null || o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        if (!h.Body.MoveNext()) return false;
+        h.Waiting = h.Body.Current;
+        h.YieldedFrame = time.FrameCount;
+        if (h.Waiting.Kind == RoutineWaitKind.Seconds) h.ResumeAt = time.Now + h.Waiting.SecondsToWait;
+        return h.IsRunning;
+    }
+
+    /// <summary>Stops routines owned by behaviours in this subtree (it was deactivated or destroyed).</summary>
+    internal void StopOwnedBelow(SceneObject top)
+    {
+        foreach (var h in running)
+        {
+            for (var o = h.Owner.Object; o != null; o = o.Parent)
+                if (o == top) { h.IsRunning = false; break; }
+        }
+    }
+
+    internal void StopAll()
+    {
+        foreach (var h in running) h.IsRunning = false;
+        running.Clear();
+    }
+}

@@ -1,0 +1,47 @@
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Timing;
+
+namespace Ironwake.Engine.Tests;
+
+/// <summary>A headless host on a fixed clock and seed, with code-built scenes.</summary>
+public static class TestHost
+{
+    public static GameHost Create(out CodeSceneSource scenes, int seed = 1, float frame = 1f / 60f, bool autoSystems = true)
+    {
+        var host = new GameHost(new HeadlessBackend(frame), new HostOptions
+        {
+            Seed = seed,
+            Clock = new ManualWallClock(),
+            RethrowBehaviourErrors = true,
+            LogToStandardError = false,
+            UseFiles = false,
+            AutoSystems = autoSystems,
+        });
+        scenes = new CodeSceneSource();
+        host.Scenes.AddSource(scenes);
+        return host;
+    }
+
+    /// <summary>A host running one scene built by <paramref name="build"/>.</summary>
+    public static GameHost WithScene(Func<IReadOnlyList<SceneObject>> build, string name = "Fixture")
+    {
+        var host = Create(out var scenes);
+        scenes.Add(name, build);
+        Assert.True(host.Start(name));
+        return host;
+    }
+
+    public static SceneObject Obj(string name, params Component[] components)
+    {
+        var o = new SceneObject(name);
+        foreach (var c in components) o.AddComponent(c);
+        return o;
+    }
+
+    public static SceneObject With(this SceneObject parent, params SceneObject[] children)
+    {
+        foreach (var c in children) parent.AttachChildRaw(c);
+        return parent;
+    }
+}
