@@ -1,0 +1,29 @@
+namespace Ironwake.Engine.Scenes;
+
+/// <summary>
+/// "Run this operation on that object": what a UI control, an input action or a replay's call
+/// line invokes. Scenes author it as a target object path, an operation name and an optional
+/// argument. Every behaviour on the target that has the operation runs it.
+/// </summary>
+public sealed class OperationBinding
+{
+    public SceneObject? Target;
+    public string Operation = "";
+    public string? Argument;
+
+    public OperationBinding() { }
+
+    public OperationBinding(SceneObject? target, string operation, string? argument = null)
+    {
+        Target = target; Operation = operation; Argument = argument;
+    }
+
+    /// <summary>Runs the operation; returns how many behaviours ran it (0 when the target is gone or has no such operation).</summary>
+    public int Invoke(object? argumentOverride = null)
+    {
+        if (Target == null || Target.IsDestroyed || Operation.Length == 0) return 0;
+        return Target.SendMessage(Operation, argumentOverride ?? Argument);
+    }
+
+    public override string ToString() => $"{Target?.Path ?? "(none)"}.{Operation}({Argument})";
+}
