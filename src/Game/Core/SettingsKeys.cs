@@ -1,0 +1,110 @@
+using Ironwake.Engine.Storage;
+
+namespace Ironwake.Game.Core;
+
+/// <summary>Whether a stored setting is kept as an integer or as a float; a key always keeps one type.</summary>
+public enum SettingType { Integer, Float }
+
+/// <summary>One stored setting: its exact key and the type it is kept as.</summary>
+public readonly record struct SettingKey(string Key, SettingType Type);
+
+/// <summary>
+/// Every key the game keeps in the settings store, character for character (case and spaces
+/// matter: the store compares keys exactly). An absent key reads 0, so a fresh installation and
+/// a stored 0 mean the same thing everywhere. Flags are integers and count as set only when they
+/// hold exactly 1.
+/// </summary>
+public static class SettingsKeys
+{
+    /// <summary>Integer flag: a new game was just started from the main menu.</summary>
+    public const string NewGame = "NewGame";
+
+    /// <summary>Integer: the next game scene puts the player at "Spawn {N}"; 0 leaves the player where the scene put them.</summary>
+    public const string SpawnPoint = "SpawnPoint";
+
+    /// <summary>Integer: the reward paid out when a rewarded video finishes (see <see cref="RewardNone"/> and the others).</summary>
+    public const string RewardType = "RewardType";
+
+    /// <summary>Integer flag: the monster comes at once when a village scene starts.</summary>
+    public const string SeenCandleWake = "Seen Candle Wake";
+
+    /// <summary>Integer flag: the fear camera effect is switched off.</summary>
+    public const string FearDisabled = "FearDisabled";
+
+    /// <summary>Integer flag: <see cref="SensitivityModifier"/> holds the player's choice.</summary>
+    public const string CustomSensitivity = "CustomSensitivity";
+
+    /// <summary>Float: look-sensitivity multiplier from the options slider.</summary>
+    public const string SensitivityModifier = "Sensitivity Modifier";
+
+    /// <summary>Float: degrees added to the main camera's field of view.</summary>
+    public const string CustomFOV = "CustomFOV";
+
+    /// <summary>Integer flag: <see cref="QualityLevel"/> holds the player's choice.</summary>
+    public const string CustomQuality = "CustomQuality";
+
+    /// <summary>Integer: index into the graphics quality levels.</summary>
+    public const string QualityLevel = "QualityLevel";
+
+    /// <summary>Integer flag: <see cref="MasterVolume"/> holds the player's choice.</summary>
+    public const string CustomMasterVolume = "CustomMasterVolume";
+
+    /// <summary>Float: master volume as the options slider shows it.</summary>
+    public const string MasterVolume = "MasterVolume";
+
+    // Values of RewardType.
+    public const int RewardNone = 0;
+    public const int RewardRetry = 1;
+    public const int RewardSave = 2;
+    public const int RewardFiveScrap = 3;
+
+    /// <summary>The complete catalogue, each key with the type it is always used with.</summary>
+    public static IReadOnlyList<SettingKey> All { get; } = new SettingKey[]
+    {
+        new(NewGame, SettingType.Integer),
+        new(SpawnPoint, SettingType.Integer),
+        new(RewardType, SettingType.Integer),
+        new(SeenCandleWake, SettingType.Integer),
+        new(FearDisabled, SettingType.Integer),
+        new(CustomSensitivity, SettingType.Integer),
+        new(SensitivityModifier, SettingType.Float),
+        new(CustomFOV, SettingType.Float),
+        new(CustomQuality, SettingType.Integer),
+        new(QualityLevel, SettingType.Integer),
+        new(CustomMasterVolume, SettingType.Integer),
+        new(MasterVolume, SettingType.Float),
+    };
+
+    /// <summary>What the volume slider shows while the player has not chosen a volume.</summary>
+    public const float DefaultVolumeSliderValue = 0.5f;
+
+    /// <summary>The mixer's "Master" value for silence.</summary>
+    public const float SilentDecibels = -80f;
+
+    /// <summary>True only when the flag holds exactly 1; any other value, absent included, counts as no.</summary>
+    public static bool IsOn(this SettingsStore store, string flagKey) => store.GetInt(flagKey) == 1;
+
+    /// <summary>Writes a flag as 1 or 0.</summary>
+    public static void SetFlag(this SettingsStore store, string flagKey, bool on) => store.SetInt(flagKey, on ? 1 : 0);
+
+    /// <summary>The options toggle: writes 1 unless the flag is exactly 1, in which case it writes 0. Returns the new state.</summary>
+    public static bool ToggleFlag(this SettingsStore store, string flagKey)
+    {
+        bool on = !store.IsOn(flagKey);
+        store.SetFlag(flagKey, on);
+        return on;
+    }
+
+    /// <summary>The look-sensitivity multiplier: the player's choice when they made one, else 1.</summary>
+    public static float LookSensitivityMultiplier(this SettingsStore store) =>
+        store.IsOn(CustomSensitivity) ? store.GetFloat(SensitivityModifier) : 1f;
+
+    /// <summary>The volume slider's value as the mixer's decibels: 30 × log10(value), silence for 0.</summary>
+    public static float MasterVolumeDecibels(float sliderValue) =>
+        // A negative or NaN value would hand the mixer NaN; treat it as silence like 0.
+        sliderValue > 0f ? 30f * MathF.Log10(sliderValue) : SilentDecibels;
+
+    /// <summary>The name of the arrival point for a spawn number: "Spawn 1", "Spawn 2", ...</summary>
+    public static string SpawnObjectName(int spawnPoint) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "Spawn {0}", spawnPoint);
+}
