@@ -1,0 +1,68 @@
+using System.Numerics;
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Timing;
+
+namespace Ironwake.Game.Tests;
+
+/// <summary>A headless host on a fixed clock and seed, running code-built scenes of game behaviours.</summary>
+public static class GameTestHost
+{
+    public static GameHost Create(out CodeSceneSource scenes, int seed = 1, float frame = 1f / 60f, string? dataDirectory = null)
+    {
+        var host = new GameHost(new HeadlessBackend(frame), new HostOptions
+        {
+            Seed = seed,
+            Clock = new ManualWallClock(),
+            RethrowBehaviourErrors = true,
+            LogToStandardError = false,
+            UseFiles = false,
+            DataDirectory = dataDirectory,
+        });
+        scenes = new CodeSceneSource();
+        host.Scenes.AddSource(scenes);
+        return host;
+    }
+
+    /// <summary>A host running one scene built by <paramref name="build"/>.</summary>
+    public static GameHost WithScene(Func<IReadOnlyList<SceneObject>> build, string name = "Fixture", float frame = 1f / 60f, string? dataDirectory = null)
+    {
+        var host = Create(out var scenes, frame: frame, dataDirectory: dataDirectory);
+        scenes.Add(name, build);
+        Assert.True(host.Start(name));
+        return host;
+    }
+
+    public static SceneObject Obj(string name, params Component[] components)
+    {
+        var o = new SceneObject(name);
+        foreach (var c in components) o.AddComponent(c);
+        return o;
+    }
+
+    /// <summary>An object at a position, for track nodes and markers.</summary>
+    public static SceneObject At(this SceneObject obj, float x, float y, float z)
+    {
+        obj.Transform.LocalPosition = new Vector3(x, y, z);
+        return obj;
+    }
+
+    public static SceneObject Inactive(this SceneObject obj)
+    {
+        obj.SetActive(false);
+        return obj;
+    }
+
+    public static SceneObject With(this SceneObject parent, params SceneObject[] children)
+    {
+        foreach (var c in children) c.SetParent(parent, keepWorldPose: false);
+        return parent;
+    }
+}
+
+/// <summary>Tests that create the game's scene singletons run one at a time: the statics are shared.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameSingletons
+{
+    public const string Name = "Game singletons";
+}
