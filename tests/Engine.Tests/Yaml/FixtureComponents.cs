@@ -104,7 +104,9 @@ public sealed class Rotor : Behaviour
     public SceneObject? Partner;
     public Lamp? Light;
     public int Turns;
+    public int Frames;
     public void Spin() => Turns++;
+    protected internal override void OnFrame() => Frames++;
 }
 
 public sealed class Lamp : Behaviour
@@ -123,6 +125,26 @@ public sealed class Spawner : Behaviour
     public SceneObject? Template;
     public Lamp? TemplateLamp;
     public SceneObject Spawn() => Scene.Instantiate(Template!);
+}
+
+/// <summary>Asset types for the converter registry: one registered for a base, one whose converter fails.</summary>
+public abstract class FakeAsset
+{
+    public string Name = "";
+}
+
+public sealed class FakeMesh : FakeAsset { }
+
+public sealed class FakeBroken { }
+
+/// <summary>Holds the asset fields the converter tests write.</summary>
+public sealed class AssetHolder : Behaviour
+{
+    public FakeClip? Clip;
+    public List<FakeClip> Clips = new();
+    public FakePicture? Picture;
+    public FakeMesh? Mesh;
+    public FakeBroken? Broken;
 }
 
 /// <summary>Registers this assembly's components and the fake asset converters once for every test.</summary>
@@ -145,6 +167,9 @@ public static class YamlFixtures
             if (!File.Exists(full)) throw ctx.Fail($"no picture file '{node.Text}'");
             return new FakePicture { FullPath = full };
         });
+        ContentValueConverters.Register(typeof(FakeAsset), (ctx, node) =>
+            ctx.TargetType == typeof(FakeMesh) ? new FakeMesh { Name = node.Text } : throw ctx.Fail("not a mesh"));
+        ContentValueConverters.Register<FakeBroken>((ctx, node) => throw new FormatException("the synth has no such voice"));
     }
 
     /// <summary>Call first in every test class that reads content.</summary>

@@ -14,7 +14,7 @@ public static partial class ContentDocument
     /// <summary>Parses <paramref name="text"/>; <paramref name="file"/> is the name used in messages. An empty file gives null.</summary>
     public static ContentNode? Parse(string text, string file)
     {
-        var parser = new Parser(new StringReader(text));
+        var parser = new TrackingParser(new Parser(new StringReader(text)));
         try
         {
             parser.Consume<StreamStart>();
@@ -30,7 +30,31 @@ public static partial class ContentDocument
         }
         catch (YamlException ex)
         {
+            if (TabIndentedLine(text, LineOf(ex.Start) + 1) is int tabLine)
+                throw new ContentException(file, tabLine, "YAML syntax: a tab in the indentation; indent with spaces", ex);
             throw new ContentException(file, LineOf(ex.Start), "YAML syntax: " + CleanMessage(ex.Message), ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The scanner gives up without a position on some unclosed flow collections.
+            throw new ContentException(file, parser.LastLine,
+                "YAML syntax: the file cannot be read past this point (an unclosed '[', '{' or quote?)", ex);
+        }
+    }
+
+    /// <summary>Remembers the line of the last event read, for errors that come without a position.</summary>
+    private sealed class TrackingParser : IParser
+    {
+        private readonly IParser inner;
+        public TrackingParser(IParser inner) => this.inner = inner;
+        public int LastLine { get; private set; }
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            bool more = inner.MoveNext();
+            if (more && inner.Current != null) LastLine = LineOf(inner.Current.Start);
+            return more;
         }
     }
 
@@ -104,6 +128,22 @@ public static partial class ContentDocument
     private static void Remember(NodeEvent e, ContentNode node, Dictionary<string, ContentNode> anchors)
     {
         if (!e.Anchor.IsEmpty) anchors[e.Anchor.Value] = node;
+    }
+
+    /// <summary>The first line up to <paramref name="lastLine"/> whose indentation holds a tab; scanners report those late or vaguely.</summary>
+    private static int? TabIndentedLine(string text, int lastLine)
+    {
+        int line = 1;
+        bool inIndent = true;
+        foreach (char c in text)
+        {
+            if (line > lastLine) break;
+            if (c == '\n') { line++; inIndent = true; continue; }
+            if (!inIndent) continue;
+            if (c == '\t') return line;
+            if (c != ' ') inIndent = false;
+        }
+        return null;
     }
 
     private static int LineOf(Mark mark) => (int)mark.Line;

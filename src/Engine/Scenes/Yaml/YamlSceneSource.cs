@@ -125,9 +125,10 @@ public sealed class YamlSceneSource : ISceneSource
             }
             return new Entry(fallback, file, display, 0, null);
         }
-        catch (YamlException ex)
+        catch (Exception ex) when (ex is YamlException or InvalidOperationException)
         {
-            return new Entry(fallback, file, display, (int)ex.Start.Line, SyntaxProblem(file, display));
+            // YamlDotNet's scanner throws InvalidOperationException on some unclosed brackets.
+            return new Entry(fallback, file, display, 0, SyntaxProblem(file, display));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
