@@ -114,6 +114,13 @@ public class FixtureSceneTests
     }
 
     [Fact]
+    public void ComponentsMayStartSwitchedOff()
+    {
+        Assert.False(At("Good Train").GetComponent<Rotor>()!.Enabled);
+        Assert.True(At("Good Train/Wheel").GetComponent<Rotor>()!.Enabled);
+    }
+
+    [Fact]
     public void ReferencesToObjectsTransformsAndComponents()
     {
         var v = Values;

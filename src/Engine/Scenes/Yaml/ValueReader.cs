@@ -26,6 +26,8 @@ internal sealed class ReadState
 /// </summary>
 internal static class ValueReader
 {
+    public const string EnabledKey = "Enabled";
+
     /// <summary>Sets the fields written in <paramref name="mapping"/> on <paramref name="target"/>; the others keep their values.</summary>
     public static void SetFields(object target, ContentNode mapping, ReadState state, string typeLabel)
     {
@@ -36,7 +38,16 @@ internal static class ValueReader
         foreach (var (key, value) in mapping.Entries)
         {
             if (!table.ByName.TryGetValue(key.Text, out var field))
-                throw key.Error($"unknown field '{key.Text}' on {typeLabel}" + Suggestions.Hint(key.Text, table.Names, "its fields"));
+            {
+                // A component can start switched off (a collider, a light) without a field of its own for it.
+                if (key.Text == EnabledKey && target is Component component)
+                {
+                    component.Enabled = (bool)Read(typeof(bool), value, state, $"{typeLabel}.{EnabledKey}")!;
+                    continue;
+                }
+                var known = target is Component ? table.Names.Append(EnabledKey).ToArray() : table.Names;
+                throw key.Error($"unknown field '{key.Text}' on {typeLabel}" + Suggestions.Hint(key.Text, known, "its fields"));
+            }
             var read = Read(field.FieldType, value, state, $"{typeLabel}.{field.Name}");
             field.SetValue(target, read);
         }

@@ -68,6 +68,8 @@ public sealed class YamlSceneSource : ISceneSource
         foreach (var (key, _) in doc.Entries)
             if (Array.IndexOf(SceneKeys, key.Text) < 0)
                 throw key.Error($"unknown scene key '{key.Text}'" + Suggestions.Hint(key.Text, SceneKeys, "scene keys"));
+        if (doc.Get("name") is { } name && (!name.IsScalar || name.IsNull))
+            throw name.Error($"a scene's name is a text, got {name.Describe()}");
         var objects = doc.Get("objects");
         if (objects == null || objects.IsNull) return Array.Empty<SceneObject>();
         if (!objects.IsSequence) throw objects.Error($"'objects' is a list of objects, got {objects.Describe()}");
