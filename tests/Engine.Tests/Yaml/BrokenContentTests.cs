@@ -86,6 +86,8 @@ public class BrokenContentTests
         ["unclosed brace"] = new(PlayerWith("      - Rotor: { DegreesPerSecond: 1"), 5, "YAML syntax: the file cannot be read past this point"),
         ["bad indentation"] = new(Lines("objects:", "  - name: A", "     tag: B"), 3, "YAML syntax: While scanning a plain scalar value, found invalid mapping."),
         ["tab indentation"] = new(Lines("objects:", "  - name: A", "\t  tag: B"), 3, "YAML syntax"),
+        ["alias without an anchor"] = new(PlayerWith("      - EveryValue:", "          Offset: *somewhere"), 6, "no anchor named '&somewhere' before this alias"),
+        ["two documents in one file"] = new(Lines("objects: []", "---", "objects: []"), 2, "a content file holds one YAML document"),
         ["missing template"] = new(Lines("objects:", "  - template: Items/KYE"), 2, "no template 'Items/KYE' in templates/ (did you mean 'Items/KEY'?)",
             Extra: ("templates/Items/KEY.yaml", Lantern)),
         ["template path leaving the templates"] = new(Lines("objects:", "  - name: A", "    children:", "      - template: ../scenes/broken"), 4, "template path '../scenes/broken' leaves content/templates/"),
