@@ -77,7 +77,7 @@ public sealed class EveryValue : Behaviour
     public Transform? TargetTransform;
     public Rotor? Peer;
     public List<SceneObject> Route = new();
-    public SceneObject? Prefab;
+    public SceneObject? Spawnable;
     public OperationBinding? OnUse;
     public List<OperationBinding> Buttons = new();
     public FakeClip? Clip;

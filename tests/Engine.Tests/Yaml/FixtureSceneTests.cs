@@ -200,7 +200,7 @@ public class FixtureSceneTests
         Assert.Null(spawner.Template!.Scene);
         Assert.Equal("Lantern", spawner.Template.Name);
         Assert.Same(spawner.Template.GetComponent<Lamp>(), spawner.TemplateLamp);
-        Assert.Same(spawner.Template, Values.Prefab);
+        Assert.Same(spawner.Template, Values.Spawnable);
         Assert.NotSame(At("Porch Lantern"), spawner.Template); // instances in the scene are their own objects
     }
 
