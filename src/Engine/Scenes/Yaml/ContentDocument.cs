@@ -1,0 +1,157 @@
+using System.Text.RegularExpressions;
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+
+namespace Ironwake.Engine.Scenes.Yaml;
+
+/// <summary>
+/// Reads one YAML content file into <see cref="ContentNode"/>s that remember their lines.
+/// Syntax errors, a key given twice, several documents in one file and unknown anchors are
+/// reported as <see cref="ContentException"/>s naming the file and line.
+/// </summary>
+public static partial class ContentDocument
+{
+    /// <summary>Parses <paramref name="text"/>; <paramref name="file"/> is the name used in messages. An empty file gives null.</summary>
+    public static ContentNode? Parse(string text, string file)
+    {
+        var parser = new TrackingParser(new Parser(new StringReader(text)));
+        try
+        {
+            parser.Consume<StreamStart>();
+            if (parser.TryConsume<StreamEnd>(out _)) return null;
+            parser.Consume<DocumentStart>();
+            var anchors = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
+            var root = ReadNode(parser, file, anchors);
+            parser.Consume<DocumentEnd>();
+            if (parser.Current is DocumentStart extra)
+                throw new ContentException(file, LineOf(extra.Start), "a content file holds one YAML document; remove the second '---'");
+            parser.Consume<StreamEnd>();
+            return root;
+        }
+        catch (YamlException ex)
+        {
+            if (TabIndentedLine(text, LineOf(ex.Start) + 1) is int tabLine)
+                throw new ContentException(file, tabLine, "YAML syntax: a tab in the indentation; indent with spaces", ex);
+            throw new ContentException(file, LineOf(ex.Start), "YAML syntax: " + CleanMessage(ex.Message), ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // The scanner gives up without a position on some unclosed flow collections.
+            throw new ContentException(file, parser.LastLine,
+                "YAML syntax: the file cannot be read past this point (an unclosed '[', '{' or quote?)", ex);
+        }
+    }
+
+    /// <summary>Remembers the line of the last event read, for errors that come without a position.</summary>
+    private sealed class TrackingParser : IParser
+    {
+        private readonly IParser inner;
+        public TrackingParser(IParser inner) => this.inner = inner;
+        public int LastLine { get; private set; }
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            bool more = inner.MoveNext();
+            if (more && inner.Current != null) LastLine = LineOf(inner.Current.Start);
+            return more;
+        }
+    }
+
+    /// <summary>Reads a file from disk; a file that cannot be read is a content error too.</summary>
+    public static ContentNode? Load(string path, string displayName)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(displayName, 0, $"cannot read the file: {ex.Message}", ex);
+        }
+        return Parse(text, displayName);
+    }
+
+    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors)
+    {
+        var current = parser.Current ?? throw new ContentException(file, 0, "the file ends too early");
+        switch (current)
+        {
+            case AnchorAlias alias:
+            {
+                parser.MoveNext();
+                if (!anchors.TryGetValue(alias.Value.Value, out var target))
+                    throw new ContentException(file, LineOf(alias.Start), $"no anchor named '&{alias.Value.Value}' before this alias");
+                return target;
+            }
+            case Scalar scalar:
+            {
+                parser.MoveNext();
+                var node = ContentNode.Scalar(file, LineOf(scalar.Start), ColumnOf(scalar.Start), scalar.Value,
+                    quoted: scalar.Style != ScalarStyle.Plain);
+                Remember(scalar, node, anchors);
+                return node;
+            }
+            case SequenceStart start:
+            {
+                parser.MoveNext();
+                var node = ContentNode.Sequence(file, LineOf(start.Start), ColumnOf(start.Start));
+                Remember(start, node, anchors);
+                while (!parser.TryConsume<SequenceEnd>(out _))
+                    node.AddItem(ReadNode(parser, file, anchors));
+                return node;
+            }
+            case MappingStart start:
+            {
+                parser.MoveNext();
+                var node = ContentNode.Mapping(file, LineOf(start.Start), ColumnOf(start.Start));
+                Remember(start, node, anchors);
+                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                while (!parser.TryConsume<MappingEnd>(out _))
+                {
+                    var key = ReadNode(parser, file, anchors);
+                    if (!key.IsScalar)
+                        throw key.Error("a mapping key must be a plain word or text, not " + key.Describe());
+                    if (seen.TryGetValue(key.Text, out int firstLine))
+                        throw key.Error($"'{key.Text}' is given twice (first on line {firstLine})");
+                    seen[key.Text] = key.Line;
+                    node.AddEntry(key, ReadNode(parser, file, anchors));
+                }
+                return node;
+            }
+            default:
+                throw new ContentException(file, LineOf(current.Start), $"unexpected {current.GetType().Name} in the YAML stream");
+        }
+    }
+
+    private static void Remember(NodeEvent e, ContentNode node, Dictionary<string, ContentNode> anchors)
+    {
+        if (!e.Anchor.IsEmpty) anchors[e.Anchor.Value] = node;
+    }
+
+    /// <summary>The first line up to <paramref name="lastLine"/> whose indentation holds a tab; scanners report those late or vaguely.</summary>
+    private static int? TabIndentedLine(string text, int lastLine)
+    {
+        int line = 1;
+        bool inIndent = true;
+        foreach (char c in text)
+        {
+            if (line > lastLine) break;
+            if (c == '\n') { line++; inIndent = true; continue; }
+            if (!inIndent) continue;
+            if (c == '\t') return line;
+            if (c != ' ') inIndent = false;
+        }
+        return null;
+    }
+
+    private static int LineOf(Mark mark) => (int)mark.Line;
+    private static int ColumnOf(Mark mark) => (int)mark.Column;
+
+    // YamlDotNet prefixes its messages with "(Line: 3, Col: 5, Idx: 20) - (Line: ...): "; the line is ours to give.
+    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
+    private static partial Regex MarkPrefix();
+
+    private static string CleanMessage(string message) => MarkPrefix().Replace(message, "");
+}
