@@ -10,3 +10,10 @@ public sealed class AuthoredAttribute : Attribute { }
 /// <summary>Keeps a public field out of scene files and of the state dump.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotAuthoredAttribute : Attribute { }
+
+/// <summary>
+/// Plain data held by a component (a binding, a settings block) that a template copy must not
+/// share with its template: it is copied along with the component and its references remapped.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class CopiedWithOwnerAttribute : Attribute { }

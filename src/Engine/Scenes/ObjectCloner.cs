@@ -105,6 +105,7 @@ public static class ObjectCloner
             default:
             {
                 var t = value.GetType();
+                if (t.IsDefined(typeof(CopiedWithOwnerAttribute), inherit: true)) return CopyPlain(value, map);
                 if (t.IsGenericType)
                 {
                     var def = t.GetGenericTypeDefinition();
@@ -116,8 +117,37 @@ public static class ObjectCloner
         }
     }
 
-    private static object MapElement(object e, Dictionary<object, object> map) =>
-        map.TryGetValue(e, out var inside) ? inside : e;
+    private static object MapElement(object e, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(e, out var inside)) return inside;
+        return e.GetType().IsDefined(typeof(CopiedWithOwnerAttribute), inherit: true) ? CopyPlain(e, map) : e;
+    }
+
+    /// <summary>A memberwise copy of a plain data object whose own references are remapped in turn.</summary>
+    private static object CopyPlain(object value, Dictionary<object, object> map)
+    {
+        var copy = memberwiseClone.Invoke(value, null)!;
+        map[value] = copy;
+        foreach (var f in PlainFieldsOf(value.GetType()))
+        {
+            var v = f.GetValue(copy);
+            if (v == null) continue;
+            var mapped = MapValue(v, map);
+            if (!ReferenceEquals(mapped, v)) f.SetValue(copy, mapped);
+        }
+        return copy;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> plainFieldCache = new();
+
+    private static FieldInfo[] PlainFieldsOf(Type type) => plainFieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) list.Add(f);
+        return list.ToArray();
+    });
 
     private static object CopyCollection(object value, Type t, Type def)
     {

@@ -5,6 +5,7 @@ namespace Ironwake.Engine.Scenes;
 /// line invokes. Scenes author it as a target object path, an operation name and an optional
 /// argument. Every behaviour on the target that has the operation runs it.
 /// </summary>
+[CopiedWithOwner]
 public sealed class OperationBinding
 {
     public SceneObject? Target;

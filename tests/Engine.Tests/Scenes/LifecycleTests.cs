@@ -237,3 +237,32 @@ public class LifecycleTests
         Assert.Equal(2, journal.Count);
     }
 }
+
+public class CloneBindingTests
+{
+    private sealed class Button : Behaviour
+    {
+        public OperationBinding Click = new();
+        public List<OperationBinding> More = new();
+        public void Press() { }
+    }
+
+    [Fact]
+    public void CopiedBindingsTargetTheCopyNotTheTemplate()
+    {
+        var template = TestHost.Obj("Button", new Button());
+        var b = template.GetComponent<Button>()!;
+        var outside = new SceneObject("Elsewhere");
+        b.Click = new OperationBinding(template, "Press");
+        b.More.Add(new OperationBinding(template, "Press"));
+        b.More.Add(new OperationBinding(outside, "Press"));
+        using var host = TestHost.WithScene(() => new[] { TestHost.Obj("Root") });
+        var copy = host.Scene.Instantiate(template);
+        var bc = copy.GetComponent<Button>()!;
+        Assert.NotSame(b.Click, bc.Click);
+        Assert.Same(copy, bc.Click.Target);
+        Assert.Same(copy, bc.More[0].Target);
+        Assert.Same(outside, bc.More[1].Target);
+        Assert.Same(template, b.Click.Target);
+    }
+}
