@@ -22,10 +22,10 @@ public static class ObjectCloner
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(source, map);
-        foreach (var (from, to) in map)
-            if (to is Component c && from is Component) Remap(c, map);
-        foreach (var to in map.Values)
-            if (to is Component c) c.OnCloned();
+        // Remapping can add copies of plain data to the map: walk a snapshot of the components.
+        var copies = map.Values.OfType<Component>().ToArray();
+        foreach (var c in copies) Remap(c, map);
+        foreach (var c in copies) c.OnCloned();
         return copy;
     }
 
