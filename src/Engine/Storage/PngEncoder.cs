@@ -94,7 +94,8 @@ public static class PngEncoder
             };
             byte v = (byte)(x - predicted);
             into[i] = v;
-            score += Math.Abs((sbyte)v);
+            int signed = (sbyte)v; // Math.Abs would overflow on -128
+            score += signed < 0 ? -signed : signed;
         }
         return score;
     }
