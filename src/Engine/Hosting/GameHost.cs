@@ -158,7 +158,9 @@ public sealed class GameHost : IDisposable
         Time.FrameCount++;
         Time.FrameDelta = frameDelta;
         double frameEnd = Time.Now + frameDelta;
-        if (Clock is ManualWallClock manual && Options.Clock == null) manual.AdvanceSeconds(frameDelta);
+        // A clock the host made itself follows game time exactly: no per-frame rounding adds up.
+        if (Clock is ManualWallClock manual && Options.Clock == null && Options.FixedClockStart is DateTime start)
+            manual.Now = start + TimeSpan.FromTicks((long)Math.Round(frameEnd * TimeSpan.TicksPerSecond));
 
         Input.BeginFrame();
         Backend.PollInput(this);
