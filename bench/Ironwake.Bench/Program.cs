@@ -1,10 +1,25 @@
 namespace Ironwake.Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Ironwake.Bench -- NAME [options]</c>.</summary>
 public static class Program
 {
+    // Add a benchmark here: its name on the command line, what it measures, and its entry point.
+    private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    {
+        ("frameloop", "the frame loop with 10,000 behaviours against a bare loop of virtual calls", FrameLoopBenchmark.Run),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run -c Release --project bench/Ironwake.Bench -- <benchmark>");
-        return 0;
+        if (args.Length > 0)
+            foreach (var b in Benchmarks)
+                if (string.Equals(b.Name, args[0], StringComparison.OrdinalIgnoreCase))
+                    return b.Run(args[1..]);
+
+        if (args.Length > 0) Console.Error.WriteLine($"Unknown benchmark \"{args[0]}\".");
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Ironwake.Bench -- <benchmark> [options]");
+        Console.WriteLine("benchmarks:");
+        foreach (var b in Benchmarks) Console.WriteLine($"  {b.Name,-12} {b.About}");
+        return args.Length > 0 ? 2 : 0;
     }
 }

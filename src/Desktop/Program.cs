@@ -1,10 +1,12 @@
+using Ironwake.Engine.Hosting;
+
 namespace Ironwake.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => GameLauncher.Main(args, new LaunchSetup
     {
-        Console.Error.WriteLine("Ironwake: the command line is still to come.");
-        return 0;
-    }
+        CreateWindowBackend = WindowBackendFactory.Create,
+        SceneSources = ContentScenes.SourcesFor,
+    });
 }

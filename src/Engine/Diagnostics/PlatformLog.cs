@@ -70,7 +70,12 @@ public sealed class PlatformLog : IDisposable
             recent.Enqueue(entry);
             while (recent.Count > KeptInMemory) recent.Dequeue();
             try { file?.WriteLine(Format(entry)); }
-            catch (IOException) { file = null; }
+            catch (IOException ex)
+            {
+                // The disk filled up or went away: say so once, then keep to standard error.
+                file = null;
+                WriteStdErr($"WARNING: the log file can no longer be written ({ex.Message}); log lines go to standard error only.");
+            }
         }
         if (EchoToStandardError) WriteStdErr(entry.ToString());
     }

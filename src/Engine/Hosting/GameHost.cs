@@ -29,7 +29,10 @@ public sealed class GameHost : IDisposable
         Calls = new CallScheduler(Time);
         Routines = new Routines(Time);
         Random = Options.Seed is int seed ? new RandomSource(seed) : new RandomSource();
-        Clock = Options.Clock ?? new SystemWallClock();
+        Clock = Options.Clock ?? (Options.FixedClockStart is DateTime start ? new ManualWallClock(start) : new SystemWallClock());
+        DataDirectory = DataDirectory.OpenOrFallBack(Options.DataDirectory, Options.UseFiles, Log);
+        if (!DataDirectory.InMemory) Log.OpenFile(DataDirectory.Path);
+        Settings = new SettingsStore(DataDirectory, Log, Clock);
         Scenes = new SceneManager(this);
         if (Options.AutoSystems) CreateAutoSystems();
     }
@@ -42,7 +45,14 @@ public sealed class GameHost : IDisposable
     public RandomSource Random { get; }
     public IWallClock Clock { get; }
     public PlatformLog Log { get; }
-    public SettingsStore Settings { get; } = new();
+    public SettingsStore Settings { get; }
+
+    /// <summary>Where settings, saves, screenshots and the log live (in memory when files are off).</summary>
+    public DataDirectory DataDirectory { get; }
+
+    /// <summary>Resource paths under the content folder, or null when no content folder was found.</summary>
+    public ContentPaths? Content => content ??= ContentPaths.Locate(Options.ContentRoot);
+    private ContentPaths? content;
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
@@ -148,7 +158,9 @@ public sealed class GameHost : IDisposable
         Time.FrameCount++;
         Time.FrameDelta = frameDelta;
         double frameEnd = Time.Now + frameDelta;
-        if (Clock is ManualWallClock manual && Options.Clock == null) manual.AdvanceSeconds(frameDelta);
+        // A clock the host made itself follows game time exactly: no per-frame rounding adds up.
+        if (Clock is ManualWallClock manual && Options.Clock == null && Options.FixedClockStart is DateTime start)
+            manual.Now = start + TimeSpan.FromTicks((long)Math.Round(frameEnd * TimeSpan.TicksPerSecond));
 
         Input.BeginFrame();
         Backend.PollInput(this);

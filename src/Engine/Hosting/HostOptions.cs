@@ -11,6 +11,12 @@ public sealed class HostOptions
     /// <summary>A clock to use instead of the device's (tests, headless runs).</summary>
     public Timing.IWallClock? Clock { get; set; }
 
+    /// <summary>
+    /// When set (and <see cref="Clock"/> is not), the wall clock starts at this date and advances
+    /// with game time, frame by frame, so headless runs repeat exactly.
+    /// </summary>
+    public DateTime? FixedClockStart { get; set; }
+
     /// <summary>Folder holding scenes/, templates/, animation/ and the other content; null finds "content" next to the program or above it.</summary>
     public string? ContentRoot { get; set; }
 

@@ -1,0 +1,13 @@
+using Ironwake.Engine.Hosting;
+
+namespace Ironwake.Desktop;
+
+/// <summary>
+/// Where a run without --headless gets its window. The desktop window backend is made here from
+/// the launch options (size, fullscreen); while this returns null the launcher says so and runs
+/// headless.
+/// </summary>
+internal static class WindowBackendFactory
+{
+    public static IBackend? Create(LaunchOptions options) => null;
+}

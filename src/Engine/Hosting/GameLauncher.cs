@@ -1,0 +1,159 @@
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Timing;
+
+namespace Ironwake.Engine.Hosting;
+
+/// <summary>What the executable plugs into a launch: its window backend, its scene sources, where messages go.</summary>
+public sealed class LaunchSetup
+{
+    /// <summary>Makes the desktop window backend; null (or a null result) means there is no window and the run goes on headless.</summary>
+    public Func<LaunchOptions, IBackend?>? CreateWindowBackend { get; init; }
+
+    /// <summary>The scene sources of the game (content scenes, code-built ones), given the host they will serve.</summary>
+    public Func<GameHost, IEnumerable<ISceneSource>>? SceneSources { get; init; }
+
+    /// <summary>Last changes to the host options before the host is made (tests switch files or the log echo off).</summary>
+    public Action<HostOptions>? ConfigureHost { get; init; }
+
+    public TextWriter Out { get; init; } = Console.Out;
+    public TextWriter Error { get; init; } = Console.Error;
+}
+
+/// <summary>
+/// Runs the game as the command line asks: parse the flags and the replay before anything starts,
+/// pick the backend, load the first scene, run frames until the game quits, the window closes or
+/// the frame or time limit is reached, then write the dump and the screenshot and shut down (the
+/// settings are flushed then).
+/// </summary>
+public static class GameLauncher
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>The seed of headless runs that name none, so they repeat.</summary>
+    public const int HeadlessSeed = 1;
+
+    public static int Main(IReadOnlyList<string> args, LaunchSetup setup)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException ex)
+        {
+            setup.Error.WriteLine($"Ironwake: {ex.Message}");
+            return ExitUsage;
+        }
+        return Run(options, setup);
+    }
+
+    public static int Run(LaunchOptions options, LaunchSetup setup)
+    {
+        var err = setup.Error;
+        if (options.Help)
+        {
+            setup.Out.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        ReplayScript? replay = null;
+        if (options.ReplayFile != null)
+        {
+            try
+            {
+                replay = ReplayScript.Load(options.ReplayFile);
+            }
+            catch (ContentException ex)
+            {
+                err.WriteLine($"Ironwake: {ex.Message}");
+                return ExitUsage;
+            }
+        }
+
+        bool headless = options.Headless;
+        IBackend? backend = null;
+        if (!headless)
+        {
+            try
+            {
+                backend = setup.CreateWindowBackend?.Invoke(options);
+            }
+            catch (Exception ex)
+            {
+                err.WriteLine($"Ironwake: cannot open the game window: {ex.Message}");
+                return ExitFailure;
+            }
+            if (backend == null)
+            {
+                err.WriteLine("Ironwake: this build has no desktop window yet; running headless.");
+                headless = true;
+            }
+        }
+        backend ??= new HeadlessBackend(options.FrameTime, options.Width, options.Height);
+
+        int seed = options.Seed ?? (headless ? HeadlessSeed : Environment.TickCount);
+        var hostOptions = new HostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            Seed = seed,
+            FixedClockStart = headless ? ManualWallClock.DefaultStart : null,
+        };
+        setup.ConfigureHost?.Invoke(hostOptions);
+
+        using var host = new GameHost(backend, hostOptions);
+        host.Screen.Fullscreen = options.Fullscreen;
+        host.Log.Info($"Ironwake on the {backend.Name} backend; data directory {host.DataDirectory.Path}; random seed {seed}.");
+        if (setup.SceneSources != null)
+            foreach (var source in setup.SceneSources(host)) host.Scenes.AddSource(source);
+
+        if (!host.Scenes.Exists(options.Scene))
+        {
+            var known = host.Scenes.AllNames.Order(StringComparer.Ordinal).ToList();
+            err.WriteLine(known.Count == 0
+                ? $"Ironwake: there is no scene named \"{options.Scene}\", and no scenes are known at all."
+                : $"Ironwake: there is no scene named \"{options.Scene}\". Known scenes: {string.Join(", ", known)}.");
+            return ExitFailure;
+        }
+
+        var player = replay != null ? host.AddSystem(new ReplayPlayer(replay)) : null;
+        if (!host.Start(options.Scene))
+        {
+            err.WriteLine($"Ironwake: the scene \"{options.Scene}\" could not be loaded (the log above says why).");
+            return ExitFailure;
+        }
+
+        if (headless && options.Frames == null && options.Seconds == null && replay == null)
+            host.Log.Info("No --frames or --seconds: the run lasts until the game quits.");
+
+        while (!host.QuitRequested && !backend.CloseRequested)
+        {
+            if (options.Frames is long frames && host.Time.FrameCount >= frames) break;
+            if (options.Seconds is double seconds && host.Time.Now >= seconds - 1e-9) break;
+            host.RunFrame(backend.NextFrameDelta());
+        }
+
+        int exit = player is { OutputFailures: > 0 } ? ExitFailure : ExitOk;
+        if (options.DumpFile != null && !TryWrite(err, "dump", options.DumpFile, () => StateDump.WriteFile(host, options.DumpFile)))
+            exit = ExitFailure;
+        if (options.ScreenshotFile != null && !TryWrite(err, "screenshot", options.ScreenshotFile, () => ScreenCapture.WritePng(host, options.ScreenshotFile)))
+            exit = ExitFailure;
+        host.Shutdown();
+        return exit;
+    }
+
+    private static bool TryWrite(TextWriter err, string what, string file, Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            err.WriteLine($"Ironwake: cannot write the {what} {file}: {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Reflection;
+using Ironwake.Engine.Input;
+
+namespace Ironwake.Engine.Hosting;
+
+/// <summary>
+/// Plays a replay into a running host, whatever its backend. Each frame, right after the devices
+/// were polled and before any other system or behaviour, it applies every event whose time has
+/// come (the frame starts at or after it): input goes into <see cref="GameHost.Input"/> as a
+/// device would put it there, clicks go to the control's <see cref="IUiClickTarget"/>, calls go
+/// to the object's behaviours by operation name, and quit asks the host to stop after the frame.
+/// Dumps and screenshots are taken at the end of that frame, once it has been drawn. A relative
+/// file name is taken from the current folder, as on the command line.
+/// </summary>
+public sealed class ReplayPlayer : EngineSystem
+{
+    private const double Tolerance = 1e-6; // frame times add up in floats
+    private readonly IReadOnlyList<ReplayEvent> events;
+    private readonly List<Key> releaseNextFrame = new();
+    private readonly List<Key> releasing = new();
+    private readonly List<ReplayEvent> atEndOfFrame = new();
+    private int next;
+
+    public ReplayPlayer(ReplayScript script)
+    {
+        Script = script;
+        events = script.Events;
+    }
+
+    public ReplayScript Script { get; }
+
+    /// <summary>Before every other system: they read input this frame.</summary>
+    public override int Order => -100_000;
+
+    /// <summary>How many events have been applied so far.</summary>
+    public int Applied => next;
+
+    public bool Finished => next >= events.Count && releaseNextFrame.Count == 0 && atEndOfFrame.Count == 0;
+
+    /// <summary>Dumps and screenshots that could not be written; the run should not end as a success.</summary>
+    public int OutputFailures { get; private set; }
+
+    protected internal override void OnBeginFrame()
+    {
+        var input = Host.Input;
+        if (releaseNextFrame.Count > 0)
+        {
+            releasing.AddRange(releaseNextFrame);
+            releaseNextFrame.Clear();
+            foreach (var k in releasing) input.SetKey(k, false);
+            releasing.Clear();
+        }
+
+        double now = Host.Time.Now + Tolerance;
+        while (next < events.Count && events[next].Time <= now)
+        {
+            var e = events[next++];
+            switch (e.Verb)
+            {
+                case ReplayVerb.Key: input.SetKey(e.Key, e.Down); break;
+                case ReplayVerb.Press:
+                    input.SetKey(e.Key, true);
+                    releaseNextFrame.Add(e.Key);
+                    break;
+                case ReplayVerb.MouseMove: input.AddMouseDelta(e.Value); break;
+                case ReplayVerb.Mouse: input.SetMouseButton(e.MouseButton, e.Down); break;
+                case ReplayVerb.MouseAt: input.SetMousePosition(e.Value); break;
+                case ReplayVerb.Touch: input.SetTouch(e.TouchId, e.TouchPhase, e.Value); break;
+                case ReplayVerb.Pad: input.SetPadButton(e.PadButton, e.Down); break;
+                case ReplayVerb.PadStick: input.SetStick(e.Stick, e.Value); break;
+                case ReplayVerb.Type: input.AddText(e.Text); break;
+                case ReplayVerb.Click: Click(e); break;
+                case ReplayVerb.Call: Call(e); break;
+                case ReplayVerb.Dump:
+                case ReplayVerb.Screenshot: atEndOfFrame.Add(e); break;
+                case ReplayVerb.Quit: Host.Quit(); break;
+            }
+        }
+    }
+
+    protected internal override void OnEndFrame()
+    {
+        if (atEndOfFrame.Count == 0) return;
+        foreach (var e in atEndOfFrame)
+        {
+            try
+            {
+                if (e.Verb == ReplayVerb.Dump)
+                {
+                    StateDump.WriteFile(Host, e.Text);
+                    Host.Log.Info($"Replay: wrote the dump {e.Text}.");
+                }
+                else
+                {
+                    var (w, h) = ScreenCapture.WritePng(Host, e.Text);
+                    Host.Log.Info($"Replay: wrote the screenshot {e.Text} ({w}x{h}).");
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                OutputFailures++;
+                Host.Log.Error($"{Where(e)}: cannot write {e.Text}: {ex.Message}");
+            }
+        }
+        atEndOfFrame.Clear();
+    }
+
+    private string Where(ReplayEvent e) => $"{Script.File}:{e.Line}";
+
+    private void Click(ReplayEvent e)
+    {
+        var target = Host.Scene.FindByPath(e.Text);
+        if (target == null || target.IsDestroyed) { Host.Log.Error($"{Where(e)}: click: there is no object \"{e.Text}\" in scene \"{Host.Scene.Name}\"."); return; }
+        if (!target.ActiveInHierarchy) { Host.Log.Warning($"{Where(e)}: click: \"{e.Text}\" is not active, so nothing can be clicked on it."); return; }
+        int clicked = 0;
+        foreach (var c in target.Components)
+        {
+            if (c is not IUiClickTarget control || !c.Enabled) continue;
+            clicked++;
+            try { control.Click(); }
+            catch (Exception ex) when (!Host.Options.RethrowBehaviourErrors)
+            {
+                Host.Log.Error($"{Where(e)}: click on \"{e.Text}\" failed: {Unwrap(ex)}");
+            }
+        }
+        if (clicked == 0) Host.Log.Error($"{Where(e)}: click: \"{e.Text}\" has no enabled control that takes clicks.");
+    }
+
+    private void Call(ReplayEvent e)
+    {
+        var target = Host.Scene.FindByPath(e.Text);
+        if (target == null || target.IsDestroyed) { Host.Log.Error($"{Where(e)}: call: there is no object \"{e.Text}\" in scene \"{Host.Scene.Name}\"."); return; }
+        try
+        {
+            if (target.SendMessage(e.Operation, e.Argument) == 0)
+                Host.Log.Error($"{Where(e)}: call: no behaviour on \"{e.Text}\" has an operation \"{e.Operation}\".");
+        }
+        catch (Exception ex) when (!Host.Options.RethrowBehaviourErrors)
+        {
+            Host.Log.Error($"{Where(e)}: call {e.Operation} on \"{e.Text}\" failed: {Unwrap(ex)}");
+        }
+    }
+
+    private static Exception Unwrap(Exception ex) => ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+}

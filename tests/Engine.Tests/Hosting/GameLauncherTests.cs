@@ -1,0 +1,157 @@
+using System.Text.Json;
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Storage;
+using Ironwake.Engine.Tests.Storage;
+using static Ironwake.Engine.Tests.TestHost;
+
+namespace Ironwake.Engine.Tests.Hosting;
+
+/// <summary>Reads the wall clock, the random source and input the way game behaviours do, and keeps a setting.</summary>
+public sealed class RunProbe : Behaviour
+{
+    public string ClockText = "";
+    public float Roll;
+    public int Frames;
+    public int Jumps;
+
+    protected internal override void OnFrame()
+    {
+        Frames++;
+        ClockText = Host!.Clock.Now.ToString("O");
+        Roll = Host.Random.Range(0f, 1f);
+        if (Host.Input.GetKeyDown(Input.Key.Space)) Jumps++;
+        Host.Settings.SetInt("Frames Seen", Frames);
+    }
+}
+
+public class GameLauncherTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+    private readonly StringWriter output = new();
+    private readonly StringWriter errors = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private LaunchSetup Setup(Func<LaunchOptions, IBackend?>? window = null) => new()
+    {
+        Out = output,
+        Error = errors,
+        CreateWindowBackend = window,
+        ConfigureHost = o => o.LogToStandardError = false,
+        SceneSources = _ => new ISceneSource[]
+        {
+            new CodeSceneSource()
+                .Add("Fixture", () => new[] { Obj("Probe", new RunProbe()) })
+                .Add("Broken", (Func<IReadOnlyList<SceneObject>>)(() => throw new ContentException("scenes/Broken.yaml", 12, "unknown component \"Lamp\""))),
+        },
+    };
+
+    private int Launch(string args, LaunchSetup? setup = null) =>
+        GameLauncher.Main(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), setup ?? Setup());
+
+    private static JsonElement Probe(JsonDocument dump) =>
+        dump.RootElement.GetProperty("objects")[0].GetProperty("components").GetProperty("RunProbe");
+
+    [Fact]
+    public void AHeadlessRunWithAReplayWritesTheDumpAndKeepsTheSettings()
+    {
+        File.WriteAllText(temp["run.replay"], "0.5 press space\n1.0 press space\n");
+        int exit = Launch($"--headless --scene Fixture --seconds 2 --replay {temp["run.replay"]} --dump {temp["out/dump.json"]} --data-dir {temp["data"]}");
+        Assert.True(exit == GameLauncher.ExitOk, errors.ToString());
+
+        using var dump = JsonDocument.Parse(File.ReadAllBytes(temp["out/dump.json"]));
+        Assert.Equal("Fixture", dump.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(120, dump.RootElement.GetProperty("frame").GetInt32());
+        Assert.Equal(2.0, dump.RootElement.GetProperty("time").GetDouble(), 4);
+        Assert.Equal(2, Probe(dump).GetProperty("Jumps").GetInt32());
+        // The wall clock followed game time from the fixed start.
+        Assert.StartsWith("2026-01-01T22:00:02.000000", Probe(dump).GetProperty("ClockText").GetString());
+
+        var store = new SettingsStore(DataDirectory.Open(temp["data"]), new Diagnostics.PlatformLog { EchoToStandardError = false });
+        Assert.Equal(120, store.GetInt("Frames Seen")); // flushed on quit
+        Assert.True(File.Exists(temp["data/ironwake.log"]));
+    }
+
+    [Fact]
+    public void HeadlessRunsRepeatExactly()
+    {
+        string Run(string name, string extra = "")
+        {
+            Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 30 {extra} --dump {temp[name]} --data-dir {temp["data"]}"));
+            using var dump = JsonDocument.Parse(File.ReadAllBytes(temp[name]));
+            return Probe(dump).ToString();
+        }
+        Assert.Equal(Run("a.json"), Run("b.json"));
+        Assert.NotEqual(Run("a.json"), Run("c.json", "--seed 5"));
+    }
+
+    [Fact]
+    public void AnUnknownFirstSceneFailsAndListsTheKnownOnes()
+    {
+        Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --frames 1 --data-dir {temp["data"]}"));
+        Assert.Contains("there is no scene named \"Splash\". Known scenes: Broken, Fixture.", errors.ToString());
+    }
+
+    [Fact]
+    public void AFirstSceneThatCannotLoadFails()
+    {
+        Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --scene Broken --frames 1 --data-dir {temp["data"]}"));
+        Assert.Contains("\"Broken\" could not be loaded", errors.ToString());
+        Assert.Contains("scenes/Broken.yaml:12: unknown component", File.ReadAllText(temp["data/ironwake.log"]));
+    }
+
+    [Fact]
+    public void AMalformedReplayStopsTheRunBeforeItStarts()
+    {
+        File.WriteAllText(temp["bad.replay"], "0 press space\n# fine so far\n1 press spaec\n");
+        Assert.Equal(GameLauncher.ExitUsage, Launch($"--headless --scene Fixture --replay {temp["bad.replay"]} --data-dir {temp["data"]}"));
+        Assert.Contains($"{temp["bad.replay"]}:3: unknown key \"spaec\"", errors.ToString());
+        Assert.False(Directory.Exists(temp["data"])); // nothing was started
+    }
+
+    [Fact]
+    public void TheScreenshotAfterTheRunHasTheWindowSize()
+    {
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 2 --width 40 --height 30 --screenshot {temp["shot.png"]} --data-dir {temp["data"]}"));
+        var png = File.ReadAllBytes(temp["shot.png"]);
+        Assert.Equal(40, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(30, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+    }
+
+    [Fact]
+    public void AnOutputThatCannotBeWrittenIsAFailure()
+    {
+        Directory.CreateDirectory(temp["taken.json"]);
+        Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --scene Fixture --frames 1 --dump {temp["taken.json"]} --data-dir {temp["data"]}"));
+        Assert.Contains("cannot write the dump", errors.ToString());
+    }
+
+    [Fact]
+    public void WithoutAWindowTheRunSaysSoAndGoesOnHeadless()
+    {
+        IBackend? made = null;
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--scene Fixture --frames 3 --dump {temp["d.json"]} --data-dir {temp["data"]}", Setup(_ => made)));
+        Assert.Contains("no desktop window", errors.ToString());
+        using var dump = JsonDocument.Parse(File.ReadAllBytes(temp["d.json"]));
+        Assert.Equal(3, dump.RootElement.GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void AWindowBackendIsUsedWhenThereIsOne()
+    {
+        var window = new HeadlessBackend(0.05f, 20, 10);
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--scene Fixture --seconds 1 --dump {temp["d.json"]} --data-dir {temp["data"]}", Setup(_ => window)));
+        Assert.DoesNotContain("no desktop window", errors.ToString());
+        using var dump = JsonDocument.Parse(File.ReadAllBytes(temp["d.json"]));
+        Assert.Equal(20, dump.RootElement.GetProperty("frame").GetInt32()); // the backend's own frame length
+    }
+
+    [Fact]
+    public void HelpPrintsTheFlags()
+    {
+        Assert.Equal(GameLauncher.ExitOk, Launch("--help"));
+        foreach (var flag in new[] { "--headless", "--scene", "--frames", "--seconds", "--frame-time", "--seed", "--data-dir", "--replay", "--dump", "--screenshot", "--width", "--height", "--fullscreen" })
+            Assert.Contains(flag, output.ToString());
+    }
+}
