@@ -1,5 +1,6 @@
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Scenes.Yaml;
 
 namespace Ironwake.Desktop;
 
@@ -13,7 +14,10 @@ internal static class ContentScenes
             host.Log.Warning("No content folder was found next to the program or above it: no content scenes.");
             yield break;
         }
-        // Content scene sources go here: the YAML scenes under content/scenes/ of host.Content.Root.
+        // The YAML scenes and templates under content/, with the game's components nameable in them.
+        var content = SceneContent.Attach(host, host.Content.Root, typeof(Ironwake.Game.Core.FileManager).Assembly);
+        content.Scenes.ExcludedFolders.Add("fixtures");
+        content.Scenes.Refresh();
         yield break;
     }
 }

@@ -186,13 +186,13 @@ public sealed class GameHost : IDisposable
         scene.RunFirstFrames();
         RunBehaviours(scene, fixedStep: false);
 
-        Guard(Calls.RunDue, "a deferred call");
-        Guard(Routines.ResumeFrame, "a routine");
+        Guard(runDueCalls, "a deferred call");
+        Guard(resumeRoutines, "a routine");
         foreach (var s in systems) s.OnLateFrame();
         foreach (var s in systems) s.OnBeforeDraw();
 
         Backend.Draw(this);
-        Guard(Routines.ResumeEndOfFrame, "a routine");
+        Guard(resumeEndOfFrameRoutines, "a routine");
         Backend.EndFrame(this);
         foreach (var s in systems) s.OnEndFrame();
 
@@ -219,6 +219,12 @@ public sealed class GameHost : IDisposable
             }
         }
     }
+
+    // Made once: passing the method groups every frame would allocate three delegates a frame.
+    private Action? runDueCallsCache, resumeRoutinesCache, resumeEndOfFrameCache;
+    private Action runDueCalls => runDueCallsCache ??= Calls.RunDue;
+    private Action resumeRoutines => resumeRoutinesCache ??= Routines.ResumeFrame;
+    private Action resumeEndOfFrameRoutines => resumeEndOfFrameCache ??= Routines.ResumeEndOfFrame;
 
     private void Guard(Action action, string what)
     {

@@ -51,6 +51,7 @@ public sealed class FileManager : Behaviour
     private static string DocumentsPathFor(GameHost? host)
     {
         string? dir = DataDirectorySource?.Invoke();
+        if (string.IsNullOrEmpty(dir) && host != null && !host.DataDirectory.InMemory) dir = host.DataDirectory.Path;
         if (string.IsNullOrEmpty(dir)) dir = host?.Options.DataDirectory;
         if (string.IsNullOrEmpty(dir)) dir = PlatformDataDirectory();
         return dir.TrimEnd('/', Path.DirectorySeparatorChar) + "/";

@@ -36,13 +36,24 @@ public sealed class YamlSceneSource : ISceneSource
 
     public bool Has(string name) => Index().ContainsKey(name);
 
-    public IEnumerable<string> Names => Index().Values.OrderBy(e => e.File, StringComparer.Ordinal).Select(e => e.Name);
+    public IEnumerable<string> Names => Index().Values.Where(e => !IsExcluded(e.File)).OrderBy(e => e.File, StringComparer.Ordinal).Select(e => e.Name);
 
     /// <summary>Files whose scene name could not be read (named after the file instead); loading them reports the problem.</summary>
     public IEnumerable<ContentException> Problems => Index().Values.Where(e => e.Problem != null).Select(e => e.Problem!);
 
     /// <summary>Lists the scene files again (after files were added or renamed).</summary>
     public void Refresh() => index = null;
+
+    /// <summary>Top-level folders under scenes/ whose scenes are not listed among the game's (the test fixtures); they still load when named.</summary>
+    public HashSet<string> ExcludedFolders { get; } = new(StringComparer.Ordinal);
+
+    private bool IsExcluded(string file)
+    {
+        if (ExcludedFolders.Count == 0) return false;
+        var rel = Path.GetRelativePath(Folder, file);
+        int sep = rel.IndexOfAny(new[] { '/', Path.DirectorySeparatorChar });
+        return sep > 0 && ExcludedFolders.Contains(rel[..sep]);
+    }
 
     public IReadOnlyList<SceneObject> Build(string name)
     {
