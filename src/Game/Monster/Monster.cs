@@ -1,0 +1,26 @@
+using Ironwake.Engine.Scenes;
+
+namespace Ironwake.Game.Monsters;
+
+/// <summary>
+/// The creature of a game scene. Until its behaviour is built this is only the surface the rest
+/// of the game calls: with no live monster in the scene, <see cref="Instance"/> stays null and the
+/// callers skip it.
+/// </summary>
+public class Monster : Behaviour
+{
+    public static Monster? Instance { get; private set; }
+
+    public float Health = 10;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public virtual void SetTargetPlayer() { }
+    public virtual void SetTargetTrain() { }
+    public virtual void TakeDamage(float amount) => Health = MathF.Max(0f, Health - amount);
+}
