@@ -242,6 +242,9 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Everything gets its destroyed call, kept objects too, so nothing of this run
+        // (a published singleton, an open file) outlives the host.
+        Guard(() => Scenes.Active.DestroyEverything(), "destroying the scene at shutdown");
         foreach (var s in systems) s.OnShutdown();
         Settings.Flush();
         Log.Info("Shut down.");

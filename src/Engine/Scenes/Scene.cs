@@ -344,6 +344,13 @@ public sealed class Scene
         pendingFirstFrame.RemoveAll(b => dead.Contains(b.Object));
     }
 
+    /// <summary>Destroys every object now, kept ones included (the host is shutting down).</summary>
+    internal void DestroyEverything()
+    {
+        foreach (var r in roots.ToArray()) Destroy(r);
+        ProcessDestroyed();
+    }
+
     /// <summary>Unloads the scene: every object not kept across loads is destroyed now. Returns the kept roots.</summary>
     internal List<SceneObject> Unload(List<Behaviour> keptBehaviours)
     {

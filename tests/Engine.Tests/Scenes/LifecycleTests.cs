@@ -266,3 +266,22 @@ public class CloneBindingTests
         Assert.Same(template, b.Click.Target);
     }
 }
+
+public class ShutdownTests
+{
+    [Fact]
+    public void ShutdownGivesEveryObjectItsDestroyedCallKeptOnesToo()
+    {
+        var journal = new List<string>();
+        var host = TestHost.WithScene(() => new[]
+        {
+            TestHost.Obj("Kept", new Recorder { Label = "k", Journal = journal }),
+            TestHost.Obj("Plain", new Recorder { Label = "p", Journal = journal }),
+        });
+        host.Scene.KeepAcrossLoads(host.Scene.Find("Kept")!);
+        host.Step(1);
+        host.Dispose();
+        Assert.Contains(journal, j => j.StartsWith("k:destroyed"));
+        Assert.Contains(journal, j => j.StartsWith("p:destroyed"));
+    }
+}
