@@ -11,6 +11,12 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     public bool Headless { get; set; }
     public string Scene { get; set; } = DefaultScene;
+
+    /// <summary>Whether --scene was given; without it the first scene of the game that exists is used.</summary>
+    public bool SceneGiven { get; set; }
+
+    /// <summary>Where a run starts without --scene, in order of preference, while the front-end scenes are still being built.</summary>
+    public static readonly string[] FirstScenes = { DefaultScene, "Main Menu", "Balance" };
     public long? Frames { get; set; }
     public double? Seconds { get; set; }
     public float FrameTime { get; set; } = DefaultFrameTime;
@@ -93,6 +99,7 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value();
+                    o.SceneGiven = true;
                     if (o.Scene.Length == 0) throw new CommandLineException("--scene needs a scene name.");
                     break;
                 case "--frames": o.Frames = WholeNumber(flag, Value(), 0, long.MaxValue, "a number of frames"); break;

@@ -108,6 +108,11 @@ public static class GameLauncher
         if (setup.SceneSources != null)
             foreach (var source in setup.SceneSources(host)) host.Scenes.AddSource(source);
 
+        if (!options.SceneGiven && !host.Scenes.Exists(options.Scene))
+        {
+            var first = LaunchOptions.FirstScenes.FirstOrDefault(host.Scenes.Exists);
+            if (first != null) options.Scene = first;
+        }
         if (!host.Scenes.Exists(options.Scene))
         {
             var known = host.Scenes.AllNames.Order(StringComparer.Ordinal).ToList();
