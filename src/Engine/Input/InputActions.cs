@@ -31,11 +31,13 @@ public sealed class InputActions : EngineSystem
     /// <summary>The file the defaults came from, once loaded.</summary>
     public string? DefaultsFile { get; private set; }
 
-    /// <summary>
-    /// While set (a text field has the keyboard), key bindings read as released, so typing a
-    /// code does not toggle the torch. Set by the UI every frame.
-    /// </summary>
+    /// <summary>While set, key bindings read as released (a rebinding screen listening for a key, say).</summary>
     public bool KeyboardSuspended { get; set; }
+
+    /// <summary>Set by the UI every frame while a text field has the keyboard, so typing a code does not toggle the torch.</summary>
+    public bool TextFieldHasKeyboard { get; internal set; }
+
+    public bool IsKeyboardSuspended => KeyboardSuspended || TextFieldHasKeyboard;
 
     public InputAction? Find(string name)
     {
@@ -292,7 +294,7 @@ public sealed class InputActions : EngineSystem
         if (pruneDue) Prune();
         var input = Host.Input;
         double now = Host.Time.Now;
-        bool suspended = KeyboardSuspended;
+        bool suspended = IsKeyboardSuspended;
         for (int i = 0; i < actions.Count; i++) actions[i].Update(input, now, suspended);
     }
 

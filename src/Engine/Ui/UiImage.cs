@@ -45,12 +45,13 @@ public sealed class UiImage : Component
         set => Color = Color with { A = value };
     }
 
-    /// <summary>Sizes the element to the sprite's own pixel size (its anchors pinned together first).</summary>
+    /// <summary>Sizes the element to the sprite's own pixel size. Stretched anchors are pinned together at the pivot's place between them, so the element stays where it was.</summary>
     public void SizeToSprite()
     {
         if (Sprite == null) return;
         var rect = GetComponent<UiRect>() ?? (UiRect)Object.AddComponent(new UiRect());
-        rect.AnchorMax = rect.AnchorMin;
+        var at = rect.AnchorMin + (rect.AnchorMax - rect.AnchorMin) * rect.Pivot;
+        rect.AnchorMin = rect.AnchorMax = at;
         rect.Size = new Vector2(Sprite.Width, Sprite.Height);
     }
 

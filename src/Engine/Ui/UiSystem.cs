@@ -532,7 +532,7 @@ public sealed class UiSystem : EngineSystem
         var input = Host.Input;
         var focused = FocusedInput;
         if (!actionsLooked) { actions = Host.FindSystem<InputActions>(); actionsLooked = true; }
-        if (actions != null) actions.KeyboardSuspended = focused != null;
+        if (actions != null) actions.TextFieldHasKeyboard = focused != null;
         if (focused != null)
         {
             try { focused.HandleKeyboard(input); }
