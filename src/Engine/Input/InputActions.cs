@@ -218,15 +218,19 @@ public sealed class InputActions : EngineSystem
         return null;
     }
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+
     /// <summary>The first key, mouse button or pad button that went down this frame, for a "press a key" screen.</summary>
     public InputBinding? DetectPressedControl()
     {
         var input = Host.Input;
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in AllKeys)
             if (k != Key.None && input.GetKeyDown(k)) return InputBinding.ForKey(k);
-        foreach (var b in Enum.GetValues<MouseButton>())
+        foreach (var b in AllMouseButtons)
             if (input.GetMouseButtonDown(b)) return InputBinding.ForMouse(b);
-        foreach (var p in Enum.GetValues<PadButton>())
+        foreach (var p in AllPadButtons)
             if (input.GetPadButtonDown(p)) return InputBinding.ForPad(p);
         return null;
     }

@@ -525,6 +525,18 @@ public sealed class UiSystem : EngineSystem
         return answers;
     }
 
+    /// <summary>Clicks the control at <paramref name="path"/> in the active scene ("Canvas/Menu/Back"); false, with a warning, when there is none.</summary>
+    public bool Click(string path)
+    {
+        var control = Host.Scene.FindByPath(path);
+        if (control == null)
+        {
+            Host.Log.Warning($"Cannot click '{path}': no object has that path in the scene \"{Host.Scene.Name}\".");
+            return false;
+        }
+        return Click(control);
+    }
+
     // ---- keyboard and pad ----
 
     private void RouteKeys()

@@ -201,3 +201,21 @@ public class BindingFileTests : IDisposable
         Assert.True(host.Log.Contains("could not be saved"));
     }
 }
+
+public class RebindScreenTests
+{
+    [Fact]
+    public void TheNextControlPressedBecomesTheNewBinding()
+    {
+        using var host = InputActionTests.HostWith("actions:\n  Torch:\n    type: button\n    bindings: [ \"key:F\" ]\n", Obj("A"));
+        var actions = host.GetSystem<InputActions>();
+        InputBinding? caught = null;
+        host.Step();
+        Assert.Null(actions.DetectPressedControl());
+        host.StepWith(i => i.SetPadButton(PadButton.Y, true));
+        caught = actions.DetectPressedControl();
+        Assert.Equal("pad:Y", caught?.ToString());
+        actions.Rebind("Torch", 1, caught!);
+        Assert.Equal("F / Y", actions["Torch"].DisplayText);
+    }
+}

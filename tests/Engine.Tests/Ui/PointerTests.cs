@@ -177,3 +177,18 @@ public class PointerTests
         Assert.True(host.Log.Contains("\"Bakc\""));
     }
 }
+
+public class ClickByPathTests
+{
+    [Fact]
+    public void ReplayClickFindsTheControlByItsPath()
+    {
+        var panel = new Panel();
+        using var host = Run(Obj("Manager", panel), Canvas(children: Obj("Menu").With(Button("Back", 0, 0))));
+        host.Get("Canvas/Menu/Back").GetComponent<UiButton>()!.OnClick.Add(new OperationBinding(host.Get("Manager"), "Back"));
+        Assert.True(host.Ui().Click("Canvas/Menu/Back"));
+        Assert.False(host.Ui().Click("Canvas/Menu/Bakc"));
+        Assert.Equal(new[] { "Back" }, panel.Calls);
+        Assert.True(host.Log.Contains("'Canvas/Menu/Bakc'"));
+    }
+}
