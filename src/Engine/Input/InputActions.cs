@@ -105,16 +105,7 @@ public sealed class InputActions : EngineSystem
     }
 
     /// <summary>The content folder: the one given, else "content" next to the program or in a folder above it.</summary>
-    internal static string? FindContentRoot(string? given)
-    {
-        if (given != null) return Directory.Exists(given) ? given : null;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c)) return c;
-        }
-        return null;
-    }
+    internal static string? FindContentRoot(string? given) => Storage.ContentPaths.FindRoot(given);
 
     // ---- rebinding and storing ----
 

@@ -6,6 +6,7 @@ using Ironwake.Engine.Scenes;
 namespace Ironwake.Engine.Input;
 
 /// <summary>One scene-authored link from an input action to an operation: "Jump" calls Jump on the player.</summary>
+[CopiedWithOwner]
 public sealed class InputCallback
 {
     /// <summary>The action's name in content/input.yaml.</summary>

@@ -96,7 +96,7 @@ public class BindingFileTests : IDisposable
         var content = Path.Combine(dir, "content");
         Directory.CreateDirectory(content);
         File.WriteAllText(Path.Combine(content, "input.yaml"), "actions:\n  Jump:\n    type: leap\n");
-        var host = new Hosting.GameHost(new Hosting.HeadlessBackend(), new Hosting.HostOptions
+        var host = new global::Ironwake.Engine.Hosting.GameHost(new global::Ironwake.Engine.Hosting.HeadlessBackend(), new global::Ironwake.Engine.Hosting.HostOptions
         {
             ContentRoot = content, UseFiles = false, LogToStandardError = false, Clock = new Timing.ManualWallClock(),
         });
