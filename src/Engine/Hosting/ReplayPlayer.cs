@@ -116,7 +116,7 @@ public sealed class ReplayPlayer : EngineSystem
         var ui = Host.FindSystem<Ui.UiSystem>();
         if (ui != null && target.GetComponent<Ui.UiSelectable>() != null)
         {
-            if (!ui.Click(target)) Host.Log.Error($"{Where(e)}: click: "{e.Text}" would not take the click.");
+            if (!ui.Click(target)) Host.Log.Error($"{Where(e)}: click: \"{e.Text}\" would not take the click.");
             return;
         }
         int clicked = 0;
