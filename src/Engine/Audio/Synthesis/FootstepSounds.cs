@@ -53,16 +53,17 @@ internal static class FootstepSounds
         int toe = At(noise.Range(0.035f, 0.06f));
         for (int i = 0; i < strike && toe + i < knock.Length; i++) knock[toe + i] += 0.45f * noise.Next() * (1f - (float)i / strike);
 
-        var m1 = Biquad.BandPass(Rate, 170f * detune, 7f);
-        var m2 = Biquad.BandPass(Rate, 410f * detune, 9f);
-        var m3 = Biquad.BandPass(Rate, 980f * detune, 6f);
+        // Each plank rings a little differently: its own tuning of each mode.
+        var m1 = Biquad.BandPass(Rate, 170f * detune * noise.Range(0.93f, 1.07f), 7f);
+        var m2 = Biquad.BandPass(Rate, 410f * detune * noise.Range(0.9f, 1.1f), 9f);
+        var m3 = Biquad.BandPass(Rate, 980f * detune * noise.Range(0.88f, 1.12f), 6f);
         var click = Biquad.HighPass(Rate, 2500f);
         for (int i = 0; i < b.Length; i++)
         {
             float x = knock[i];
             b[i] = 1.6f * m1.Process(x) + 1.2f * m2.Process(x) + 0.7f * m3.Process(x) + 0.25f * click.Process(x);
         }
-        AddThump(b, 0.0, 140f, 90f, 0.015f, 0.35f, 0.04f);
+        AddThump(b, noise.Range(0f, 0.004f), noise.Range(120f, 165f), noise.Range(70f, 100f), 0.015f, noise.Range(0.2f, 0.4f), 0.04f);
         FadeEdges(b, 0.0005, 0.03);
         Normalize(b, 0.8f);
         return b;
