@@ -106,9 +106,9 @@ public sealed class StateTransition
 }
 
 /// <summary>What a state runs when it is entered or left: a hook class by name, or an operation on the animated object.</summary>
-public sealed class StateHookSpec
+public sealed class StateHookEntry
 {
-    internal StateHookSpec(string? hookType, string? operation, bool onEnter, int line)
+    internal StateHookEntry(string? hookType, string? operation, bool onEnter, int line)
     {
         HookType = hookType; Operation = operation; OnEnter = onEnter; Line = line;
     }
@@ -129,7 +129,7 @@ public sealed class StateHookSpec
 public sealed class AnimationState
 {
     internal readonly List<StateTransition> transitions = new();
-    internal readonly List<StateHookSpec> hooks = new();
+    internal readonly List<StateHookEntry> hooks = new();
 
     internal AnimationState(string name, int index, int line)
     {
@@ -150,7 +150,7 @@ public sealed class AnimationState
     /// <summary>Tested in order, after the transitions from any state.</summary>
     public IReadOnlyList<StateTransition> Transitions => transitions;
 
-    public IReadOnlyList<StateHookSpec> Hooks => hooks;
+    public IReadOnlyList<StateHookEntry> Hooks => hooks;
 
     internal int Index { get; }
     internal int Line { get; }

@@ -117,7 +117,12 @@ public static class AnimationControllerLoader
 
             if (Optional(root, "anyState") is { } any)
             {
-                var list = any is YamlMappingNode m && Optional(m, "transitions") is { } t ? t : any;
+                var list = any;
+                if (any is YamlMappingNode m)
+                {
+                    Expect(m, "anyState", "transitions");
+                    list = Optional(m, "transitions") ?? throw Error(m, "anyState holds a list of transitions (or transitions: with one)");
+                }
                 foreach (var item in Seq(list, "anyState transitions"))
                     controller.anyStateTransitions.Add(ReadTransition(controller, null, item));
             }
@@ -195,13 +200,13 @@ public static class AnimationControllerLoader
             }
             if (Optional(map, "hooks") is { } hooks)
                 foreach (var h in Seq(hooks, "hooks"))
-                    state.hooks.Add(new StateHookSpec(Scalar(h), null, false, Line(h)));
+                    state.hooks.Add(new StateHookEntry(Scalar(h), null, false, Line(h)));
             if (Optional(map, "onEnter") is { } enter)
                 foreach (var h in Seq(enter, "onEnter"))
-                    state.hooks.Add(new StateHookSpec(null, Scalar(h), true, Line(h)));
+                    state.hooks.Add(new StateHookEntry(null, Scalar(h), true, Line(h)));
             if (Optional(map, "onExit") is { } exit)
                 foreach (var h in Seq(exit, "onExit"))
-                    state.hooks.Add(new StateHookSpec(null, Scalar(h), false, Line(h)));
+                    state.hooks.Add(new StateHookEntry(null, Scalar(h), false, Line(h)));
             if (Optional(map, "transitions") is { } ts)
                 foreach (var t in Seq(ts, "transitions"))
                     state.transitions.Add(ReadTransition(controller, state, t));

@@ -433,17 +433,17 @@ public sealed class Animator : Component
     {
         foreach (var state in p.Controller.States)
         {
-            foreach (var spec in state.Hooks)
+            foreach (var entry in state.Hooks)
             {
-                if (spec.Operation != null)
+                if (entry.Operation != null)
                 {
-                    p.HooksOf(state).Add(new OperationHook(spec.Operation, spec.OnEnter));
+                    p.HooksOf(state).Add(new OperationHook(entry.Operation, entry.OnEnter));
                     continue;
                 }
-                var type = StateHookTypes.Resolve(spec.HookType!, out var problem);
+                var type = StateHookTypes.Resolve(entry.HookType!, out var problem);
                 if (type == null)
                 {
-                    Host?.Log.Error($"{p.Controller.File}:{spec.Line}: the state \"{state.Name}\" names a hook that cannot be made: {problem}");
+                    Host?.Log.Error($"{p.Controller.File}:{entry.Line}: the state \"{state.Name}\" names a hook that cannot be made: {problem}");
                     continue;
                 }
                 p.HooksOf(state).Add((IStateHook)Activator.CreateInstance(type)!);

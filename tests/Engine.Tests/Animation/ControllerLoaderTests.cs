@@ -64,6 +64,8 @@ public class ControllerLoaderTests
     [InlineData("states:\n  A: {}\ndefault: B", 3, "default state \"B\"")]
     [InlineData("states:\n  A: { clp: a }", 2, "unknown key \"clp\"")]
     [InlineData("states: {}", 1, "no states")]
+    [InlineData("states:\n  A: {}\nanyState:\n  transition: []", 4, "unknown key \"transition\"")]
+    [InlineData("parameters:\n  go: trigger\nstates:\n  A:\n    speedParameter: go", 5, "must be a float")]
     [InlineData("states:\n  A: {}\n  A: {}", 3, "Duplicate key")]
     [InlineData("states:\n  A: {}\n   B: x: y", 3, "not valid YAML")]
     public void BrokenControllersNameTheFileAndLine(string yaml, int line, string problem)

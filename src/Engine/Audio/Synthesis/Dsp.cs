@@ -33,7 +33,7 @@ internal struct Biquad
     public static Biquad LowPass(float rate, float freq, float q = 0.7071f) { var f = new Biquad(); f.SetLowPass(rate, freq, q); return f; }
     public static Biquad HighPass(float rate, float freq, float q = 0.7071f) { var f = new Biquad(); f.SetHighPass(rate, freq, q); return f; }
 
-    /// <summary>Unity gain at the centre; narrower with a larger q. Ringing lasts about q / (π·freq) seconds.</summary>
+    /// <summary>Gain 1 at the centre; narrower with a larger q. Ringing lasts about q / (π·freq) seconds.</summary>
     public void SetBandPass(float rate, float freq, float q)
     {
         Prepare(rate, freq, q, out float cos, out float alpha);
