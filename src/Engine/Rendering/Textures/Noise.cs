@@ -39,14 +39,19 @@ public static class Noise
     }
 
     /// <summary>Value noise that repeats every <paramref name="period"/> units (seamless textures).</summary>
-    public static float Tiled(float x, float y, int period, int seed)
+    public static float Tiled(float x, float y, int period, int seed) => Tiled(x, y, period, period, seed);
+
+    /// <summary>Value noise that repeats every <paramref name="periodX"/> units along X and <paramref name="periodY"/> along Y.</summary>
+    public static float Tiled(float x, float y, int periodX, int periodY, int seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         float sx = fx * fx * (3f - 2f * fx), sy = fy * fy * (3f - 2f * fy);
-        int Wrap(int v) => ((v % period) + period) % period;
-        float a = Hash01(Wrap(x0), Wrap(y0), seed), b = Hash01(Wrap(x0 + 1), Wrap(y0), seed);
-        float c = Hash01(Wrap(x0), Wrap(y0 + 1), seed), d = Hash01(Wrap(x0 + 1), Wrap(y0 + 1), seed);
+        int px = Math.Max(1, periodX), py = Math.Max(1, periodY);
+        int Wx(int v) => ((v % px) + px) % px;
+        int Wy(int v) => ((v % py) + py) % py;
+        float a = Hash01(Wx(x0), Wy(y0), seed), b = Hash01(Wx(x0 + 1), Wy(y0), seed);
+        float c = Hash01(Wx(x0), Wy(y0 + 1), seed), d = Hash01(Wx(x0 + 1), Wy(y0 + 1), seed);
         return a + (b - a) * sx + (c - a) * sy + (a - b - c + d) * sx * sy;
     }
 
@@ -66,16 +71,21 @@ public static class Noise
     }
 
     /// <summary>Seamless fractal noise over a square of <paramref name="period"/> units; 0..1.</summary>
-    public static float TiledFractal(float x, float y, int period, int seed, int octaves = 4)
+    public static float TiledFractal(float x, float y, int period, int seed, int octaves = 4) =>
+        TiledFractal(x, y, period, period, seed, octaves);
+
+    /// <summary>Seamless fractal noise over <paramref name="periodX"/> × <paramref name="periodY"/> units; 0..1.</summary>
+    public static float TiledFractal(float x, float y, int periodX, int periodY, int seed, int octaves = 4)
     {
         float sum = 0f, amp = 0.5f, norm = 0f;
         for (int o = 0; o < Math.Max(1, octaves); o++)
         {
-            sum += Tiled(x, y, period, seed + o * 1013) * amp;
+            sum += Tiled(x, y, periodX, periodY, seed + o * 1013) * amp;
             norm += amp;
             x *= 2f;
             y *= 2f;
-            period *= 2;
+            periodX *= 2;
+            periodY *= 2;
             amp *= 0.5f;
         }
         return sum / norm;

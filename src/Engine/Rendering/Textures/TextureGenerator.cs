@@ -23,7 +23,7 @@ public static class TextureGenerator
             int joint = (int)(Noise.Hash01(board, 1, seed) * size);
             for (int x = 0; x < size; x++)
             {
-                float grain = Noise.TiledFractal(x / (float)size * 2f, y / (float)size * 24f, 2, seed + board, 3);
+                float grain = Noise.TiledFractal(x / (float)size * 2f, y / (float)size * 24f, 2, 24, seed + board, 3);
                 float v = shade * (0.55f + 0.35f * grain);
                 float knotDx = Wrap(x - (int)(Noise.Hash01(board, 2, seed) * size), size);
                 float knot = MathF.Exp(-(knotDx * knotDx / 18f + (inBoard - 0.5f) * (inBoard - 0.5f) * 60f));
@@ -104,7 +104,7 @@ public static class TextureGenerator
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float ridges = Noise.TiledFractal(x / (float)size * 10f, y / (float)size * 2f, 10, seed, 3);
+                float ridges = Noise.TiledFractal(x / (float)size * 10f, y / (float)size * 2f, 10, 2, seed, 3);
                 float furrow = MathF.Pow(Math.Abs(ridges * 2f - 1f), 0.6f);
                 float fine = Noise.TiledFractal(x / 6f, y / 6f, size / 6, seed + 5, 2);
                 float v = (0.25f + 0.5f * furrow) * (0.8f + 0.3f * fine);
