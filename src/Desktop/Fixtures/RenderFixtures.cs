@@ -140,7 +140,10 @@ public static class RenderFixtures
 
         var heights = Terrain.NoiseHeights(seed: 21, amplitude: 0.6f, featureSize: 12f);
         var grass = new Material("Grass") { Texture = TextureGenerator.Grass(4), TextureScale = new Vector2(0.5f) };
-        foreach (var chunk in Terrain.Build(new Vector3(-60, 0, -60), 120, 120, 120, 120, (x, z) => heights(x, z) - 0.15f))
+        // The grass texture carries the colour; the vertices only vary it, lighter on the flat, earthier on slopes.
+        Color GroundTint(Vector3 p, Vector3 n) => Color.Lerp(new Color(1f, 1f, 0.95f), new Color(1.1f, 0.85f, 0.7f), 1f - Math.Clamp((n.Y - 0.9f) / 0.1f, 0f, 1f))
+            * (0.85f + 0.3f * Noise.Value(p.X * 0.3f, p.Z * 0.3f, 5));
+        foreach (var chunk in Terrain.Build(new Vector3(-60, 0, -60), 120, 120, 120, 120, (x, z) => heights(x, z) - 0.15f, GroundTint))
             list.Add(Object(chunk.Name, Vector3.Zero, new MeshRenderer(chunk, grass)));
 
         // The track: ballast, two rails and sleepers along a gentle curve.
@@ -209,8 +212,8 @@ public static class RenderFixtures
         list.Add(Object("Rain", new Vector3(0, 9f, 2f), new ParticleEmitter
         {
             Rate = 900f, LifetimeMin = 1.1f, LifetimeMax = 1.3f, SpeedMin = 7f, SpeedMax = 8f, Direction = -Vector3.UnitY, Spread = 4f,
-            EmitBox = new Vector3(30f, 0.5f, 30f), StartSizeMin = 0.03f, StartSizeMax = 0.04f, SizeOverLife = new[] { 1f },
-            ColorOverLife = new[] { new Color(0.7f, 0.75f, 0.85f, 0.5f), new Color(0.7f, 0.75f, 0.85f, 0.3f) }, MaxParticles = 2000, Seed = 17,
+            EmitBox = new Vector3(30f, 0.5f, 30f), StartSizeMin = 0.025f, StartSizeMax = 0.03f, VelocityStretch = 0.06f, SizeOverLife = new[] { 1f },
+            ColorOverLife = new[] { new Color(0.75f, 0.8f, 0.9f, 0.7f), new Color(0.75f, 0.8f, 0.9f, 0.45f) }, MaxParticles = 2000, Seed = 17,
         }));
         return list;
     }

@@ -257,6 +257,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var at = emitter.WorldPositionOf(p);
                 var r = right * half;
                 var u = up * half;
+                if (emitter.VelocityStretch > 0f)
+                {
+                    // A streak along the motion as the eye sees it, as wide as the sprite.
+                    var toEye = Vector3.Normalize(frame.CameraPosition - at);
+                    var v = emitter.WorldVelocityOf(p);
+                    var across = v - Vector3.Dot(v, toEye) * toEye;
+                    float len = across.Length();
+                    if (len > 1e-4f)
+                    {
+                        var axis = across / len;
+                        u = axis * (half + len * emitter.VelocityStretch * 0.5f);
+                        r = Vector3.Normalize(Vector3.Cross(axis, toEye)) * half;
+                    }
+                }
                 Rlgl.Color4ub(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
                 Corner(at - r - u, 0, 1);
                 Corner(at + r - u, 1, 1);

@@ -81,6 +81,9 @@ public sealed class ParticleEmitter : Component
     /// <summary>Hard cap on live particles of this effect.</summary>
     public int MaxParticles = 500;
 
+    /// <summary>Seconds of travel each sprite is stretched over along its motion (rain streaks); 0 for round sprites.</summary>
+    public float VelocityStretch;
+
     /// <summary>Added, not multiplied, so bright sparks and fire glow.</summary>
     public bool Additive;
 
@@ -155,6 +158,9 @@ public sealed class ParticleEmitter : Component
         int i = Math.Min((int)f, keys.Length - 2);
         return Color.Lerp(keys[i], keys[i + 1], f - i);
     }
+
+    /// <summary>The particle's velocity in world axes.</summary>
+    public Vector3 WorldVelocityOf(in Particle p) => WorldSpace ? p.Velocity : Transform.TransformDirection(p.Velocity);
 
     /// <summary>The particle's position in the world.</summary>
     public Vector3 WorldPositionOf(in Particle p) => WorldSpace ? p.Position : Transform.TransformPoint(p.Position);
