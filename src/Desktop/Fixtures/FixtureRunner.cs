@@ -9,7 +9,8 @@ namespace Ironwake.Desktop.Fixtures;
 /// Opens the window on one of the <see cref="RenderFixtures"/>, runs a few frames and saves the
 /// last one as a PNG: how the window tests look at the drawing, and a quick way for a developer
 /// to see it. Arguments: --fixture NAME [--frames N] [--out FILE] [--width W] [--height H]
-/// [--quality INDEX] [--overlay] [--broken-shader].
+/// [--quality INDEX] [--overlay] [--broken-shader] [--go-fullscreen]. At the end it prints what
+/// it uploaded and the window settings it would keep.
 /// </summary>
 public static class FixtureRunner
 {
@@ -20,7 +21,7 @@ public static class FixtureRunner
     {
         string? fixture = null, output = null;
         int frames = 5, width = 640, height = 360, quality = -1;
-        bool overlay = false, broken = false;
+        bool overlay = false, broken = false, goFullscreen = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -34,6 +35,7 @@ public static class FixtureRunner
                 case "--quality": quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--overlay": overlay = true; break;
                 case "--broken-shader": broken = true; break;
+                case "--go-fullscreen": goFullscreen = true; break;
                 default: Console.Error.WriteLine($"Unknown argument {args[i]}."); return 2;
             }
         }
@@ -46,7 +48,7 @@ public static class FixtureRunner
 
         var backend = RaylibBackend.Create(new DesktopOptions
         {
-            Width = width, Height = height, Fullscreen = false, VSync = false, RememberWindow = false,
+            Width = width, Height = height, Fullscreen = false, VSync = false, RememberWindow = goFullscreen,
             LitFragmentOverride = broken ? BrokenShader : null,
         });
         using var host = new GameHost(backend, new HostOptions { Seed = 1, UseFiles = false, LogToStandardError = true });
@@ -60,9 +62,14 @@ public static class FixtureRunner
         for (int f = 1; f <= frames && !host.QuitRequested; f++)
         {
             if (f == frames && output != null) host.GetSystem<ScreenCapture>().Request(output, ok => saved = ok);
+            if (f == 2 && goFullscreen) host.Screen.Fullscreen = true; // as the options screen would ask
             host.RunFrame(1f / 60f);
         }
         Console.Error.WriteLine(backend.LitShaderReady ? "lit shader ready" : "lit shader missing: drawn unlit");
+        Console.Error.WriteLine($"uploads={backend.Renderer?.Resources.Uploads}");
+        Console.Error.WriteLine($"meshes={backend.Renderer?.Resources.MeshCount}");
+        foreach (var key in new[] { RaylibBackend.WidthKey, RaylibBackend.HeightKey, RaylibBackend.FullscreenKey })
+            Console.Error.WriteLine($"setting \"{key}\"={host.Settings.GetInt(key)}");
         host.Shutdown();
         return saved == true ? 0 : 4;
     }

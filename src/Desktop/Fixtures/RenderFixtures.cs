@@ -19,7 +19,8 @@ public static class RenderFixtures
         .Add("render-torch", Torch)
         .Add("render-particles", Particles)
         .Add("render-showcase", Showcase)
-        .Add("render-crowd", () => Crowd(400));
+        .Add("render-crowd", () => Crowd(400))
+        .Add("render-changing", Changing);
 
     public static IEnumerable<string> Names => Source().Names;
 
@@ -119,6 +120,27 @@ public static class RenderFixtures
             StartSizeMin = 0.25f, StartSizeMax = 0.3f, ColorOverLife = new[] { Color.White }, Seed = 5,
         };
         return new[] { CameraAt(Vector3.Zero, new Vector3(0, 0, 6)), Air(0f, Color.Black, sky: Color.Black), Object("Sparks", new Vector3(0, 0, 6), sparks) };
+    }
+
+    /// <summary>The lit box, with a mesh whose shape changes every frame (a flag in the wind).</summary>
+    public static IReadOnlyList<SceneObject> Changing()
+    {
+        var list = LitBox().ToList();
+        var cloth = Shapes.Plane(1f, 1f, cellsX: 4, cellsZ: 4);
+        list.Add(Object("Flag", new Vector3(1.5f, 1.5f, 0), new MeshRenderer(cloth, Material.Colored(new Color(0.7f, 0.1f, 0.1f))), new Flutter()));
+        return list;
+    }
+
+    /// <summary>Moves a mesh's vertices every frame, so the backend must upload it again each time.</summary>
+    public sealed class Flutter : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            var mesh = GetComponent<MeshRenderer>()!.Mesh!;
+            var p = mesh.Positions;
+            for (int i = 0; i < p.Length; i++) p[i].Y = 0.1f * MathF.Sin(p[i].X * 6f + Time.SinceStart * 5f);
+            mesh.MarkChanged();
+        }
     }
 
     /// <summary>The look of the game: a foggy moonlit yard with a house, trees, a curved track, sodium lamps and rain.</summary>
