@@ -36,12 +36,14 @@ public static unsafe class RenderBench
         if (quality >= 0) render.Quality.Current = quality;
 
         for (int i = 0; i < 60; i++) host.RunFrame(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) host.RunFrame(1f / 60f);
         double engineMs = clock.Elapsed.TotalMilliseconds / frames;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var stats = backend.Stats;
         Console.WriteLine($"render: quality \"{render.Quality.CurrentLevel.Name}\", {count} meshes at 1280x720, {stats.DrawCalls} draw calls, {stats.Triangles:N0} triangles, {stats.Lights} lights");
-        Console.WriteLine($"render: engine frame     {engineMs,7:0.000} ms  ({1000 / engineMs,6:0} fps)");
+        Console.WriteLine($"render: engine frame     {engineMs,7:0.000} ms  ({1000 / engineMs,6:0} fps), {allocated / (double)frames:0} bytes allocated per frame");
 
         double bareMs = BareLoop(backend, render.Frame, frames);
         Console.WriteLine($"render: bare raylib loop {bareMs,7:0.000} ms  ({1000 / bareMs,6:0} fps)");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Ironwake.Desktop.Tests;
 
@@ -56,12 +57,20 @@ public sealed class DisplayFixture : IDisposable
     public string? Display { get; }
     public string? SkipReason { get; }
 
+    [DllImport("libc.so.6", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         if (xvfb is { HasExited: false })
         {
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
+            // A terminated server removes its socket and lock file; a killed one leaves them behind.
+            SendSignal(xvfb.Id, 15);
+            if (!xvfb.WaitForExit(5000))
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
         }
         xvfb?.Dispose();
     }

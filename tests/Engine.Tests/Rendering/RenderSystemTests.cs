@@ -128,3 +128,35 @@ public class RenderSystemTests
         Assert.Equal(0, seenAtDraw); // nothing carried into the next frame's start
     }
 }
+
+public class RenderSystemCostTests
+{
+    [Fact]
+    public void Preparing_a_frame_of_many_renderers_and_lights_allocates_nothing()
+    {
+        var host = WithScene(() =>
+        {
+            var list = new List<SceneObject> { Obj("Camera", new Camera { IsMain = true }) };
+            var mesh = Shapes.Cube(1f);
+            for (int i = 0; i < 300; i++)
+            {
+                var o = Obj($"Box {i}", new MeshRenderer(mesh));
+                o.Transform.Position = new Vector3(i % 20 - 10, 0, i / 20 * 2 - 5);
+                list.Add(o);
+            }
+            for (int i = 0; i < 20; i++)
+            {
+                var l = Obj($"Lamp {i}", new Light { Range = 8f });
+                l.Transform.Position = new Vector3(i - 10, 3, i);
+                list.Add(l);
+            }
+            return list;
+        });
+        var render = host.Rendering();
+        render.Prepare(1280, 720);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) render.Prepare(1280, 720);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(render.Frame.Items.Count > 100);
+    }
+}
