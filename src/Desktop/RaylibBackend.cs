@@ -23,6 +23,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private GameHost? host;
     private SceneRenderer? renderer;
     private Fonts? fonts;
+    private DevOverlay? overlay;
     private RenderSystem? render;
     private ScreenCapture? capture;
     private RenderTexture2D target;
@@ -45,6 +46,9 @@ public sealed unsafe class RaylibBackend : IBackend
     public FrameStats Stats { get; } = new();
 
     internal SceneRenderer? Renderer => renderer;
+
+    /// <summary>The faces the UI and the overlay write in (serif for the game, sans-serif for the overlay).</summary>
+    internal Fonts? Fonts => fonts;
 
     /// <summary>Whether the lit shader compiled; false means the scene is drawn unlit.</summary>
     public bool LitShaderReady => renderer?.LitShaderReady ?? false;
@@ -85,9 +89,10 @@ public sealed unsafe class RaylibBackend : IBackend
         fonts = new Fonts(host.Log);
         render = host.FindSystem<RenderSystem>();
         capture = host.FindSystem<ScreenCapture>();
-        parts.Insert(0, new DevOverlay(fonts));
+        overlay = new DevOverlay(fonts);
         if (wantFullscreen) SetFullscreen(true);
         UpdateScreen();
+        overlay.Start(host);
         foreach (var p in parts) p.Start(host);
     }
 
@@ -108,6 +113,7 @@ public sealed unsafe class RaylibBackend : IBackend
             Remember();
         }
         UpdateScreen();
+        overlay?.Poll(host);
         foreach (var p in parts) p.Poll(host);
     }
 
@@ -171,6 +177,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         foreach (var p in parts) p.DrawOverlay(host, Stats);
+        overlay?.DrawOverlay(host, Stats); // the developer's figures go over everything, the UI too
     }
 
     private void EnsureTarget(int w, int h)

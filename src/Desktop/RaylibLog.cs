@@ -38,7 +38,7 @@ internal static unsafe class RaylibLog
         var log = target;
         byte* buffer = stackalloc byte[1024];
         int n = Format(buffer, 1024, text, (IntPtr)args);
-        string line = "raylib: " + Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Clamp(n, 0, 1023));
+        string line = "raylib: " + Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Clamp(n, 0, 1023)).TrimEnd();
         if (log == null)
         {
             Console.Error.WriteLine(line);

@@ -112,6 +112,7 @@ public sealed class DrawingTests
         var run = WindowRun.Capture(display.Display, "render-lit-box", "--broken-shader");
         Assert.True(run.ExitCode == 0, run.Log);
         Assert.Contains("lit shader did not compile", run.Log);
+        Assert.Contains("undefinedThing", run.Log); // the driver's own reason reaches the log
         Assert.Contains("drawn unlit", run.Log);
         var p = run.Picture!;
         // Unlit, both faces of the box show in its own colour.

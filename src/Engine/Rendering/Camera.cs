@@ -23,9 +23,6 @@ public sealed class Camera : Component
     /// <summary>Marks the camera the game draws through (a "MainCamera" tag does the same).</summary>
     public bool IsMain;
 
-    /// <summary>Drawn on top of lower depths when several cameras are active (the main one draws first).</summary>
-    public int Depth;
-
     public bool CountsAsMain => IsMain || (Object != null && Object.Tag == MainCameraTag);
 
     // The window size when the camera is in a running scene; 16:9 otherwise.
