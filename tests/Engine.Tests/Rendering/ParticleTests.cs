@@ -113,6 +113,20 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_one_shot_effect_that_never_played_waits_to_be_played_before_cleaning_up()
+    {
+        var e = new ParticleEmitter { PlayOnStart = false, Loop = false, Duration = 0.1f, Rate = 0f, Bursts = new[] { new ParticleBurst(0f, 5) }, LifetimeMin = 0.2f, LifetimeMax = 0.2f, DestroyWhenFinished = true, Seed = 2 };
+        var host = Host(e);
+        host.StepSeconds(1.0);
+        Assert.NotNull(host.Scene.Find(e.Object.Name));
+        e.Play();
+        host.Step();
+        Assert.Equal(5, e.ParticleCount);
+        host.StepSeconds(0.5);
+        Assert.Null(host.Scene.Find("Effect 0"));
+    }
+
+    [Fact]
     public void Particles_fall_under_gravity_and_follow_a_moving_emitter_only_in_local_space()
     {
         var world = new ParticleEmitter { Rate = 0f, Bursts = new[] { new ParticleBurst(0f, 1) }, SpeedMin = 0f, SpeedMax = 0f, Gravity = new Vector3(0, -10, 0), LifetimeMin = 5f, LifetimeMax = 5f, Seed = 9 };

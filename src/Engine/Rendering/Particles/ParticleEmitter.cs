@@ -102,6 +102,7 @@ public sealed class ParticleEmitter : Component
     internal uint rng;
     internal bool playing;
     internal bool started;
+    internal bool played;
 
     /// <summary>True while it emits: from <see cref="Play"/> until <see cref="Stop"/>, or for a one-shot effect until it and its particles are done.</summary>
     public bool IsPlaying => playing;
@@ -118,6 +119,7 @@ public sealed class ParticleEmitter : Component
     {
         playing = true;
         started = true;
+        played = true;
         cycleTime = 0f;
         emitDebt = 0f;
         nextBurst = 0;
@@ -143,6 +145,7 @@ public sealed class ParticleEmitter : Component
         liveCount = 0;
         playing = false;
         started = false;
+        played = false;
         pendingEmit = 0;
     }
 

@@ -132,7 +132,7 @@ public sealed class ParticleSimulation : EngineSystem
         for (int k = 0; k < toEmit; k++) Spawn(e, ref ps[e.liveCount++]);
         budget -= toEmit;
 
-        if (!e.playing && e.liveCount == 0 && e.DestroyWhenFinished && !e.Loop && !e.Object.IsDestroyed)
+        if (e.played && !e.playing && e.liveCount == 0 && e.DestroyWhenFinished && !e.Loop && !e.Object.IsDestroyed)
             e.Object.Scene?.Destroy(e.Object);
     }
 
