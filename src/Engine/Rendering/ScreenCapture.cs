@@ -7,7 +7,7 @@ namespace Ironwake.Engine.Rendering;
 /// once that frame has been drawn, before it is presented: the window backend serves pending
 /// requests just before it swaps buffers, and whatever is left (headless: a blank frame of the
 /// window size) at the end of the frame. A capture that cannot be written is logged and the
-/// game carries on; folders are not created.
+/// game carries on; a missing folder is created.
 /// </summary>
 [AutoSystem]
 public sealed class ScreenCapture : EngineSystem
@@ -20,7 +20,7 @@ public sealed class ScreenCapture : EngineSystem
     public void Request(string path, Action<bool>? done = null) => pending.Add((path, done));
 
     /// <summary>Encodes RGBA pixels (top row first) as a PNG file's bytes.</summary>
-    public static byte[] EncodePng(ReadOnlySpan<byte> rgba, int width, int height) => CapturePng.Encode(rgba, width, height);
+    public static byte[] EncodePng(ReadOnlySpan<byte> rgba, int width, int height) => Storage.PngEncoder.Encode(rgba, width, height);
 
     /// <summary>Serves every pending request from the backend's drawn frame. Backends call this before presenting.</summary>
     public void ServePending()
@@ -31,7 +31,7 @@ public sealed class ScreenCapture : EngineSystem
         try
         {
             var pixels = Host.Backend.CaptureFrame(out width, out height);
-            png = CapturePng.Encode(pixels, width, height);
+            png = Storage.PngEncoder.Encode(pixels, width, height);
         }
         catch (Exception ex)
         {
@@ -47,6 +47,8 @@ public sealed class ScreenCapture : EngineSystem
             {
                 try
                 {
+                    var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                     File.WriteAllBytes(path, png);
                     ok = true;
                     Host.Log.Info($"Saved a {width}x{height} screenshot to {path}.");
@@ -61,4 +63,12 @@ public sealed class ScreenCapture : EngineSystem
     }
 
     protected internal override void OnEndFrame() => ServePending();
+
+    /// <summary>Writes the backend's current frame to <paramref name="path"/> at once (after a run has ended); returns its size.</summary>
+    public static (int Width, int Height) WritePng(GameHost host, string path)
+    {
+        var pixels = host.Backend.CaptureFrame(out int width, out int height);
+        Storage.PngEncoder.Write(path, pixels, width, height);
+        return (width, height);
+    }
 }

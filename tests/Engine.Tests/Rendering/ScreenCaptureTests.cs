@@ -30,17 +30,30 @@ public sealed class ScreenCaptureTests : IDisposable
     }
 
     [Fact]
-    public void A_capture_into_a_missing_folder_is_logged_and_the_game_carries_on()
+    public void A_capture_that_cannot_be_written_is_logged_and_the_game_carries_on()
     {
         var host = WithScene(() => new[] { Obj("Nothing") });
-        var path = Path.Combine(dir, "Screenshots", "shot.png");
+        var blocker = Path.Combine(dir, "Screenshots");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var path = Path.Combine(blocker, "shot.png");
         bool? result = null;
         host.GetSystem<ScreenCapture>().Request(path, ok => result = ok);
         host.Step(2);
         Assert.False(result);
         Assert.False(File.Exists(path));
-        Assert.False(Directory.Exists(Path.Combine(dir, "Screenshots")));
         Assert.True(host.Log.Contains("Could not write the screenshot"));
+    }
+
+    [Fact]
+    public void A_capture_into_a_missing_folder_creates_it()
+    {
+        var host = WithScene(() => new[] { Obj("Nothing") });
+        var path = Path.Combine(dir, "New Folder", "shot.png");
+        bool? result = null;
+        host.GetSystem<ScreenCapture>().Request(path, ok => result = ok);
+        host.Step(1);
+        Assert.True(result);
+        Assert.True(File.Exists(path));
     }
 
     [Theory]
