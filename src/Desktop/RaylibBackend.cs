@@ -160,6 +160,7 @@ public sealed unsafe class RaylibBackend : IBackend
             int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
             Stats.RenderWidth = rw;
             Stats.RenderHeight = rh;
+            renderer.DrawShadows(frame, Stats, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (rw < w || rh < h)
             {
                 EnsureTarget(rw, rh);

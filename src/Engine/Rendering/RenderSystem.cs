@@ -103,6 +103,8 @@ public sealed class RenderSystem : EngineSystem
         f.Culled = 0;
         f.LightsDropped = 0;
         f.Moon = null;
+        f.ShadowLight = null;
+        f.ShadowLightIndex = -1;
 
         var cam = MainCamera;
         f.Camera = cam;
@@ -139,6 +141,7 @@ public sealed class RenderSystem : EngineSystem
         f.items.Sort(NearestFirst);
 
         ChooseLights(f, position, frustum, drawDistance);
+        if (f.Quality.Shadows) ChooseShadowLight(f);
 
         var es = Emitters;
         for (int i = 0; i < es.Count; i++)
@@ -195,6 +198,26 @@ public sealed class RenderSystem : EngineSystem
             if (count < max) count++;
         }
         f.LightCount = count;
+    }
+
+    // The spot light that reaches nearest the camera casts shadows: in this game, the torch.
+    private static void ChooseShadowLight(RenderFrame f)
+    {
+        for (int i = 0; i < f.LightCount; i++)
+        {
+            var l = f.lights[i];
+            if (l.Type != LightType.Spot) continue;
+            f.ShadowLight = l;
+            f.ShadowLightIndex = i;
+            // A little wider than the cone so its soft edge is covered.
+            float fov = Math.Clamp(l.SpotAngle * 1.1f + 2f, 1f, 170f);
+            float near = Math.Clamp(l.Range * 0.005f, 0.05f, 0.5f);
+            float far = Math.Max(near * 2f, l.Range);
+            f.ShadowNear = near;
+            f.ShadowFar = far;
+            f.ShadowViewProjection = Camera.ViewFrom(l.Transform.Position, l.Transform.Rotation) * Camera.Perspective(fov, 1f, near, far);
+            return;
+        }
     }
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
