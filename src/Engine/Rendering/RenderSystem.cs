@@ -19,6 +19,9 @@ public sealed class RenderSystem : EngineSystem
     private ComponentList<MeshRenderer>? renderers;
     private ComponentList<SceneEnvironment>? environments;
     private ComponentList<ParticleEmitter>? emitters;
+    private ComponentList<PrimitiveShape>? shapes;
+    private readonly List<PrimitiveShape> shapesToBuild = new();
+    private readonly PrimitiveShapeCache shapeCache = new();
     private SceneEnvironment fallbackEnvironment = new();
     private static readonly Comparison<DrawItem> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
@@ -42,6 +45,22 @@ public sealed class RenderSystem : EngineSystem
         environments = scene.Track<SceneEnvironment>();
         emitters = scene.Track<ParticleEmitter>();
         fallbackEnvironment = new SceneEnvironment();
+        shapesToBuild.Clear();
+        shapes = scene.Track<PrimitiveShape>();
+        shapes.Added += shapesToBuild.Add;
+        foreach (var s in shapes) shapesToBuild.Add(s);
+    }
+
+    // Shapes are built just before drawing, not while the scene is still adding components.
+    private void BuildShapes()
+    {
+        for (int i = 0; i < shapesToBuild.Count; i++)
+        {
+            var shape = shapesToBuild[i];
+            if (shape.built || shape.Object == null || shape.Object.IsDestroyed) continue;
+            if (!shapeCache.Build(shape, out var problem)) Host.Log.Error(problem!);
+        }
+        shapesToBuild.Clear();
     }
 
     protected internal override void OnSceneCreated(Scene scene) => Sync();
@@ -91,6 +110,8 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Fills <see cref="Frame"/> for a picture of the given size (the backend draws it next).</summary>
     public void Prepare(int width, int height)
     {
+        Sync();
+        if (shapesToBuild.Count > 0) BuildShapes();
         var f = Frame;
         f.Width = Math.Max(1, width);
         f.Height = Math.Max(1, height);
