@@ -47,6 +47,10 @@ public sealed unsafe class RaylibBackend : IBackend
 
     internal SceneRenderer? Renderer => renderer;
 
+    internal RaylibInput? Input { get; private set; }
+    internal RaylibAudio? Audio { get; private set; }
+    internal RaylibUi? Ui { get; private set; }
+
     /// <summary>The faces the UI and the overlay write in (serif for the game, sans-serif for the overlay).</summary>
     internal Fonts? Fonts => fonts;
 
@@ -92,6 +96,9 @@ public sealed unsafe class RaylibBackend : IBackend
         render = host.FindSystem<RenderSystem>();
         capture = host.FindSystem<ScreenCapture>();
         overlay = new DevOverlay(fonts);
+        parts.Add(Input = new RaylibInput());
+        parts.Add(Audio = new RaylibAudio());
+        parts.Add(Ui = new RaylibUi(() => renderer?.Resources));
         if (wantFullscreen) SetFullscreen(true);
         UpdateScreen();
         overlay.Start(host);
