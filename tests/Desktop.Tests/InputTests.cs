@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Ironwake.Desktop.Tests;
+
+/// <summary>
+/// Real key and mouse events sent to the window with xdotool, and what the engine's input state
+/// made of them, as the fixture's recorder wrote it down.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class InputTests
+{
+    private readonly DisplayFixture display;
+    private readonly ITestOutputHelper output;
+
+    public InputTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        this.display = display;
+        this.output = output;
+    }
+
+    private static readonly string? Xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    private string Send(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(20_000), $"xdotool {string.Join(' ', args)} did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
+        return stdout.Result.Trim();
+    }
+
+    private static void Pause(int ms) => Thread.Sleep(ms);
+
+    /// <summary>
+    /// What the recorder must have written, in this order (other lines may come between):
+    /// the frame number is left out.
+    /// </summary>
+    private static readonly string[] Expected =
+    {
+        // A tap shorter than a frame still goes down and up.
+        "key down W", "key up W",
+        // A held key stays down until it is let go.
+        "key down A", "key up A",
+        // Typing: the keys (shift and the characters they make are checked on their own).
+        "key down H", "key down I", "key down Digit1",
+        // The pointer from the bottom-left, y up: window pixel (100, 50) of a 640x360 window is (100, 310).
+        "at 100,310 of 640x360",
+        "mouse down Left at 100,310", "mouse up Left at 100,310",
+        "mouse down Right at 100,310", "mouse up Right at 100,310",
+        // The wheel turned away from the player.
+        "scroll 1",
+        // Locked: the cursor is held in the middle, and moving the mouse up by 20 is +20.
+        "cursor locked True", "at 320,180 of 640x360", "real cursor locked True", "moved 10,20",
+        // Losing focus frees the cursor and lets go of what was held; coming back locks it again.
+        "key down D", "key up D", "real cursor locked False", "real cursor locked True",
+        "key down Escape",
+    };
+
+    private static string FrameOf(string[] record, string line) =>
+        record.Last(l => l.EndsWith(": " + line, StringComparison.Ordinal)).Split(':')[0];
+
+    [Fact]
+    public void Keys_and_the_mouse_sent_to_the_window_arrive_as_input()
+    {
+        if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
+        if (Xdotool == null) { output.WriteLine("Skipped: xdotool is not installed (apt-get install xdotool), so no events can be sent to the window."); return; }
+
+        using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", "40");
+        Assert.True(run.WaitUntilReady(TimeSpan.FromSeconds(30)), $"the window never showed:\n{run.Log}");
+        string window = Send("search", "--sync", "--all", "--pid", run.ProcessId.ToString(), "--name", "Ironwake").Split('\n')[0];
+        string root = Send("search", "--maxdepth", "0", "--name", "").Split('\n')[0];
+        Send("windowfocus", "--sync", window);
+        Pause(200);
+
+        Send("key", "w");
+        Pause(100);
+        Send("keydown", "a");
+        Pause(300);
+        Send("keyup", "a");
+        Send("type", "Hi!");
+        Pause(100);
+        Send("mousemove", "--window", window, "100", "50");
+        Pause(200);
+        // Each button is held past a frame: the window only sees a button that is still down when it looks.
+        Send("mousedown", "1");
+        Pause(250);
+        Send("mouseup", "1");
+        Pause(250);
+        Send("mousedown", "3");
+        Pause(250);
+        Send("mouseup", "3");
+        Pause(250);
+        Send("click", "4");
+        Pause(200);
+
+        Send("key", "l");
+        Pause(300);
+        Send("mousemove_relative", "--", "10", "-20");
+        Pause(300);
+
+        Send("keydown", "d");
+        Pause(200);
+        Send("windowfocus", "--sync", root);
+        Pause(400);
+        Send("keyup", "d");
+        Send("windowfocus", "--sync", window);
+        Pause(400);
+        Send("key", "Escape");
+
+        Assert.Equal(0, run.WaitForExit());
+        var record = run.Record;
+        output.WriteLine(string.Join('\n', record));
+        var lines = record.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
+        int at = 0;
+        foreach (var expected in Expected)
+        {
+            int found = lines.IndexOf(expected, at);
+            Assert.True(found >= 0, $"\"{expected}\" did not follow \"{(at > 0 ? lines[at - 1] : "the start")}\" in what the input state saw");
+            at = found + 1;
+        }
+        // D was let go when the focus went, not when the key came up a moment later.
+        Assert.Equal(FrameOf(record, "key up D"), FrameOf(record, "real cursor locked False"));
+
+        // The characters typed, in order, however the frames split them (the L that locks the cursor too).
+        var typed = string.Concat(lines.TakeWhile(l => l != "cursor locked True").Where(l => l.StartsWith("typed ", StringComparison.Ordinal)).Select(l => l[7..^1]));
+        Assert.Equal("waHi!l", typed);
+        Assert.Contains("key down LeftShift", lines);
+
+        // Nothing jumped: the window's first report of the cursor is not a movement, and neither is
+        // the cursor being moved to the middle when it locks.
+        int firstAt = lines.FindIndex(l => l.StartsWith("at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.Take(firstAt + 1), l => l.StartsWith("moved ", StringComparison.Ordinal));
+        int locked = lines.IndexOf("real cursor locked True"), held = lines.IndexOf("key down D");
+        var whileLocked = lines.Skip(locked).Take(held - locked).Where(l => l.StartsWith("moved ", StringComparison.Ordinal))
+            .Select(l => l["moved ".Length..].Split(',').Select(float.Parse).ToArray())
+            .Aggregate(new float[2], (sum, v) => new[] { sum[0] + v[0], sum[1] + v[1] });
+        Assert.Equal(new[] { 10f, 20f }, whileLocked);
+    }
+}
