@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ironwake.Engine.Animation;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Scenes.Yaml;
@@ -34,7 +35,7 @@ public class UIManager : Behaviour
     // Set by the UI rig, not by code. The first controls of the inventory, code, menu and death
     // panels are kept for the rig's navigation order; opening those panels selects nothing.
 #pragma warning disable CS0649, CS0169
-    [Authored] private HudAnimation? bloodOverlay;
+    [Authored] private Animator? bloodOverlay;
     [Authored] private UiText? labelHUDMessage;
     [Authored] private SceneObject? panelGameHUD;
     [Authored] private SceneObject? panelLore;
@@ -63,7 +64,7 @@ public class UIManager : Behaviour
 #pragma warning restore CS0649, CS0169
 
     private Interactable? currentInteractable;
-    private HudAnimation? messageAnimation;
+    private Animator? messageAnimation;
     private UiSystem? ui;
     private readonly List<SceneObject> doomed = new();
     private readonly List<string> newestFirst = new();
@@ -82,7 +83,9 @@ public class UIManager : Behaviour
     {
         Instance = this;
         ui = Host!.FindSystem<UiSystem>();
-        messageAnimation = labelHUDMessage?.Object.GetComponent<HudAnimation>();
+        // The message's animator sits on the label, or on a strip around it that fades as one.
+        var label = labelHUDMessage?.Object;
+        messageAnimation = label?.GetComponent<Animator>() ?? label?.Parent?.GetComponent<Animator>();
         ReportMissingReferences();
     }
 
