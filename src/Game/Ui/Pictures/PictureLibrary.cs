@@ -108,7 +108,9 @@ public static class PictureLibrary
         p.Fill(Union(grip, shaft, blade), q => Outline);
         p.Fill(Subtract(Box(60, 8, 82, 20, 4), Box(64, 11, 78, 17, 2)), new Color(0.45f, 0.3f, 0.16f));
         p.Fill(Line(70, 20, 40, 58, 4), new Color(0.55f, 0.37f, 0.2f));
-        p.Fill(Box(22, 56, 46, 86, 9), q => Shade(new Color(0.55f, 0.57f, 0.6f), (q.Y - 56) / 30f));
+        var steel = new Color(0.55f, 0.57f, 0.6f);
+        p.Fill(Line(34, 52, 34, 60, 9), Shade(steel, 0f));
+        p.Fill(Box(22, 56, 46, 86, 9), q => Shade(steel, (q.Y - 56) / 30f));
         return p.ToSprite(name);
     }
 

@@ -1,29 +1,28 @@
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Ui;
+using Color = Ironwake.Engine.Ui.Color;
 
 namespace Ironwake.Game.Ui.Pictures;
 
 /// <summary>
-/// A picture made in code for the UI: RGBA bytes, four a pixel, rows top to bottom. A drawer
-/// that knows this type uploads <see cref="Pixels"/> once; it never changes after it is made.
+/// A picture made in code for the UI. Its pixels live in a <see cref="Rendering.Texture"/>
+/// (clamped at the edges, smoothly filtered), so a drawer uploads it the way it uploads any
+/// other texture. It never changes after it is made.
 /// </summary>
 public sealed class PixelSprite : IUiSprite
 {
     public PixelSprite(string name, int width, int height, byte[] pixels)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A picture is at least 1x1, not {width}x{height}.");
-        if (pixels.Length != width * height * 4) throw new ArgumentException($"A {width}x{height} picture needs {width * height * 4} bytes, not {pixels.Length}.", nameof(pixels));
-        Name = name;
-        Width = width;
-        Height = height;
-        Pixels = pixels;
+        Texture = new Texture(name, width, height, pixels) { Repeat = false, Filter = TextureFilter.Bilinear };
     }
 
-    public string Name { get; }
-    public int Width { get; }
-    public int Height { get; }
+    public Texture Texture { get; }
+    public string Name => Texture.Name;
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
 
     /// <summary>Red, green, blue and alpha bytes, rows top to bottom.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => Texture.Pixels;
 
     public Color GetPixel(int x, int y)
     {
