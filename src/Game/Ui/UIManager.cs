@@ -378,8 +378,11 @@ public class UIManager : Behaviour
         return null;
     }
 
+    /// <summary>One line naming every reference the rig left unset; those parts of the UI then do nothing.</summary>
     private void ReportMissingReferences()
     {
+        var missing = new List<string>();
+        void Check(object? reference, string field) { if (reference == null) missing.Add(field); }
         Check(bloodOverlay, nameof(bloodOverlay));
         Check(labelHUDMessage, nameof(labelHUDMessage));
         Check(panelGameHUD, nameof(panelGameHUD));
@@ -398,10 +401,7 @@ public class UIManager : Behaviour
         Check(inputCode, nameof(inputCode));
         Check(widgetLogEntry, nameof(widgetLogEntry));
         Check(labelUpgradeScrap, nameof(labelUpgradeScrap));
-    }
-
-    private void Check(object? reference, string field)
-    {
-        if (reference == null) Host!.Log.Error($"UIManager on '{Object.Path}': {field} is not set; that part of the UI does nothing.");
+        if (missing.Count > 0)
+            Host!.Log.Error($"UIManager on '{Object.Path}' has no {string.Join(", ", missing)}; those parts of the UI do nothing.");
     }
 }
