@@ -32,8 +32,8 @@ public class UIManager : Behaviour
     public const string BloodFlag = "On";
     public const string UpgradeScrapFormat = "Scrap: {0}";
 
-    // Set by the UI rig, not by code. The first controls of the inventory, code, menu and death
-    // panels are kept for the rig's navigation order; opening those panels selects nothing.
+    // Set by the UI rig, not by code. The rig also names the first controls of the inventory,
+    // code, menu and death panels, but opening those panels leaves the selection where it was.
 #pragma warning disable CS0649, CS0169
     [Authored] private Animator? bloodOverlay;
     [Authored] private UiText? labelHUDMessage;
