@@ -1,0 +1,2 @@
+namespace Ironwake.Engine.Navigation;
+public sealed class NavAgent : Scenes.Behaviour { }
