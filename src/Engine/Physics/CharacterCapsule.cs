@@ -30,7 +30,9 @@ public readonly record struct CapsuleHit(Collider Collider, Vector3 Point, Vecto
 /// moves nor blocks anything, so a teleport is "off, set the position, on"; setting the position
 /// while on works too, the next move starts from there. The capsule is also a collider: rays hit it,
 /// triggers see it enter, other capsules bump into it. It stays upright whatever the object's
-/// rotation; the object's scale sizes it like a <see cref="CapsuleCollider"/>.
+/// rotation, and <see cref="Center"/> is measured along the world axes from the object's origin (a
+/// turning or tilting character keeps its body where it stands); the object's scale sizes it like
+/// a <see cref="CapsuleCollider"/>.
 /// </summary>
 public sealed class CharacterCapsule : Collider
 {
@@ -52,7 +54,7 @@ public sealed class CharacterCapsule : Collider
         AffectsNavigation = false;
     }
 
-    /// <summary>Whether the last move ended standing on something.</summary>
+    /// <summary>Whether the last move touched something under the capsule (<see cref="MoveContacts.Below"/>), walkable or not.</summary>
     public bool IsGrounded { get; internal set; }
 
     /// <summary>What the last move touched.</summary>
@@ -99,7 +101,7 @@ public sealed class CharacterCapsule : Collider
     internal override void ComputeBodyPose(out Vector3 position, out Quaternion rotation)
     {
         var t = Transform;
-        position = t.Position + Vector3.Transform(Center * t.LossyScale, t.Rotation);
+        position = t.Position + Center * t.LossyScale;
         rotation = Quaternion.Identity;
     }
 

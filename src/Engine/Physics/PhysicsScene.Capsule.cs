@@ -144,7 +144,16 @@ internal sealed partial class PhysicsScene
                 slideNormal /= l;
             }
             remaining = dir * (len - travel);
+            bool walkable = n.Y >= frame.CosSlope;
+            if (!walking && walkable && dir.Y < 0f) break; // falling onto walkable ground: stand, do not slide down it
+            float horizontalBefore = MathF.Sqrt(remaining.X * remaining.X + remaining.Z * remaining.Z);
             remaining -= slideNormal * Vector3.Dot(remaining, slideNormal);
+            if (walking && walkable)
+            {
+                // Up or down a walkable slope at the speed asked for over the ground, not slowed by the tilt.
+                float horizontalAfter = MathF.Sqrt(remaining.X * remaining.X + remaining.Z * remaining.Z);
+                if (horizontalAfter > 1e-6f) remaining *= horizontalBefore / horizontalAfter;
+            }
             if (previousNormal != Vector3.Zero && Vector3.Dot(remaining, previousNormal) < -1e-6f)
             {
                 // In a crease between two surfaces: only the line where they meet is left.
@@ -164,7 +173,7 @@ internal sealed partial class PhysicsScene
         if (normal.Y >= BelowNormalY) state.Contacts |= MoveContacts.Below;
         else if (normal.Y <= -BelowNormalY) state.Contacts |= MoveContacts.Above;
         else state.Contacts |= MoveContacts.Sides;
-        if (normal.Y >= frame.CosSlope && normal.Y > 0f) state.Grounded = true;
+        if (normal.Y >= BelowNormalY) state.Grounded = true;
         state.HasHit = true;
         state.Last = new CapsuleHit(hit.Collider, hit.Point, normal, dir, travel);
     }
@@ -183,19 +192,35 @@ internal sealed partial class PhysicsScene
         float drop = lifted + frame.Skin;
         if (SweepCapsule(pos, frame.Radius, frame.Half, -Vector3.UnitY, drop + frame.Skin, frame.Filter, true, out var down))
         {
-            if (down.Normal.Y < frame.CosSlope) return false;
+            // What it lands on must be within a step of its feet, and flat enough to stand on.
+            float feet = from.Y - frame.Half - frame.Radius;
+            if (down.Point.Y - feet > frame.StepOffset + frame.Skin) return false;
+            if (down.Normal.Y < frame.CosSlope && !WalkableJustPast(down.Point, horizontal, frame)) return false;
             pos.Y -= Math.Clamp(down.Distance - frame.Skin, 0f, drop);
             Record(ref state, down, down.Normal, -Vector3.UnitY, down.Distance, frame);
         }
         else pos.Y -= lifted;
-        return true;
+        // Rolling over an edge while up there must not carry it higher than a step.
+        return pos.Y - from.Y <= frame.StepOffset + frame.Skin;
     }
 
-    /// <summary>Keeps a walking capsule on the ground down small steps and slopes; it only lands on walkable ground.</summary>
+    /// <summary>
+    /// Landing on the edge of a step gives a tilted contact; what counts is the surface just beyond
+    /// the edge, where the capsule is going. A slope too steep to walk stays too steep here.
+    /// </summary>
+    private bool WalkableJustPast(Vector3 contact, Vector3 horizontal, in CapsuleFrame frame)
+    {
+        var ahead = Vector3.Normalize(horizontal) * 0.02f;
+        var origin = contact + ahead + new Vector3(0f, 0.05f, 0f);
+        return Raycast(origin, -Vector3.UnitY, 0.1f, frame.Filter, out var hit) && hit.Normal.Y >= frame.CosSlope;
+    }
+
+    /// <summary>Keeps a walking capsule on the ground down small steps and slopes.</summary>
     private void SnapDown(ref Vector3 pos, float depth, in CapsuleFrame frame, ref MoveState state)
     {
         if (!SweepCapsule(pos, frame.Radius, frame.Half, -Vector3.UnitY, depth + frame.Skin, frame.Filter, true, out var down)) return;
-        if (down.Normal.Y < frame.CosSlope) return;
+        // Anything under the lower half counts, a step's edge included: walking over it must not launch the capsule.
+        if (down.Normal.Y < BelowNormalY) return;
         pos.Y -= Math.Clamp(down.Distance - frame.Skin, 0f, depth);
         Record(ref state, down, down.Normal, -Vector3.UnitY, down.Distance, frame);
     }
