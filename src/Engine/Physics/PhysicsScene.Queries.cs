@@ -22,6 +22,7 @@ internal sealed partial class PhysicsScene
     // State of the query in progress (queries never nest: the filters below run no game code).
     private QueryFilter filter;
     private bool rayCollectAll;
+    private bool rayOnePerCollider = true;
     private List<RayHit>? rayHits;
     private Vector3 rayOrigin, rayDirection;
     private float rayLimit;
@@ -78,13 +79,14 @@ internal sealed partial class PhysicsScene
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with one hit per collider on the ray, nearest first.</summary>
-    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter f, List<RayHit> results)
+    internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter f, List<RayHit> results, bool onePerCollider = true)
     {
         results.Clear();
         if (!ValidRay(origin, ref direction, ref maxDistance)) return 0;
         Prepare();
         if (world == null) return 0;
         BeginRay(origin, direction, maxDistance, f, results);
+        rayOnePerCollider = onePerCollider;
         world.DynamicTree.RayCast(JitterMath.V(origin), JitterMath.V(direction), MathF.BitIncrement(maxDistance),
             rayPre, rayPost, out _, out _, out _);
         rayHits = null;
@@ -150,6 +152,11 @@ internal sealed partial class PhysicsScene
     private void AddRayHit(RayHit hit)
     {
         var list = rayHits!;
+        if (!rayOnePerCollider)
+        {
+            list.Add(hit);
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i].Collider != hit.Collider) continue;
@@ -184,6 +191,18 @@ internal sealed partial class PhysicsScene
         var ext = new Vector3(radius, radius + halfLength, radius);
         var box = new JBoundingBox(JitterMath.V(centre - ext), JitterMath.V(centre + ext));
         return Overlap(ref capsule, centre, box, f, null, firstOnly: true) > 0;
+    }
+
+    /// <summary>Whether an upright cylinder (centre, radius, half height) overlaps anything the filter takes.</summary>
+    internal bool CheckCylinder(Vector3 centre, float radius, float halfHeight, in QueryFilter f)
+    {
+        if (!Collider.Finite(centre) || !Collider.Positive(radius) || !Collider.Positive(halfHeight)) return false;
+        Prepare();
+        if (world == null) return false;
+        var cylinder = SupportPrimitives.CreateCylinder(radius, halfHeight);
+        var ext = new Vector3(radius, halfHeight, radius);
+        var box = new JBoundingBox(JitterMath.V(centre - ext), JitterMath.V(centre + ext));
+        return Overlap(ref cylinder, centre, box, f, null, firstOnly: true) > 0;
     }
 
     private int Overlap<TShape>(ref TShape shape, Vector3 centre, JBoundingBox box, in QueryFilter f, List<Collider>? results, bool firstOnly)

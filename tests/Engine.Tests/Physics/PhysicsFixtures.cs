@@ -91,3 +91,16 @@ public sealed class TriggerLog : Behaviour
 
     protected internal override void OnTriggerLeft(Collider other) => Lines.Add("leave " + other.Object.Name);
 }
+
+/// <summary>A ramp whose top face rises along +X from (0, 0, z) at the given angle, 6 m long across Z... 4 m wide.</summary>
+internal readonly record struct PhysicsFixturesRamp(float Degrees, float Z)
+{
+    public SceneObject Build(string name)
+    {
+        var ramp = PhysicsFixtures.Box(name, Vector3.Zero, new Vector3(12, 1, 4));
+        float a = Degrees * MathF.PI / 180f;
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
+        ramp.Transform.Position = new Vector3(6 * MathF.Cos(a) + 0.5f * MathF.Sin(a), 6 * MathF.Sin(a) - 0.5f * MathF.Cos(a), Z);
+        return ramp;
+    }
+}
