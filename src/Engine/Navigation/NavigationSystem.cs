@@ -35,29 +35,46 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>The values the current surface was baked with.</summary>
     public NavBakeSettings Settings => active;
 
-    /// <summary>The walkable surface of the active scene; null before the bake or when the scene has no scenery.</summary>
-    public NavGrid? Surface { get; private set; }
+    /// <summary>The walkable surface of the active scene (baked on first use in a scene without agents); null when the scene has no scenery.</summary>
+    public NavGrid? Surface
+    {
+        get
+        {
+            if (bakeWanted) Bake();
+            return surface;
+        }
+        private set => surface = value;
+    }
+
+    private NavGrid? surface;
+    private bool bakeWanted;
 
     protected internal override void OnSceneCreated(Scene scene)
     {
-        Surface = null;
+        surface = null;
+        bakeWanted = false;
         finder = null;
         dirty = null;
         physics = null;
         SearchCount = 0;
     }
 
-    protected internal override void OnSceneLoaded(Scene scene) => Bake();
+    /// <summary>A scene with agents is baked as it loads; one without waits until something asks (menus and tests never pay for it).</summary>
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Track<NavAgent>().Count > 0) Bake();
+        else bakeWanted = true;
+    }
 
     protected internal override void OnBeginFrame()
     {
-        if (dirty == null || Surface == null || physics == null) return;
+        if (dirty == null || surface == null || physics == null) return;
         var region = dirty.Value;
         dirty = null;
         baking = true;
         try
         {
-            new NavBaker(physics, active).Rebake(Surface, region);
+            new NavBaker(physics, active).Rebake(surface, region);
         }
         finally
         {
@@ -68,6 +85,7 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Bakes the whole surface of the active scene now.</summary>
     public void Bake()
     {
+        bakeWanted = false;
         var p = Host.GetSystem<PhysicsSystem>().World;
         if (physics != p)
         {
@@ -81,10 +99,10 @@ public sealed class NavigationSystem : EngineSystem
         baking = true;
         try
         {
-            int version = (Surface?.Version ?? 0) + 1;
-            Surface = new NavBaker(physics, active).Bake(Host);
-            if (Surface != null) Surface.Version = version;
-            finder = Surface != null ? new NavPathfinder(Surface) : null;
+            int version = (surface?.Version ?? 0) + 1;
+            surface = new NavBaker(physics, active).Bake(Host);
+            if (surface != null) surface.Version = version;
+            finder = surface != null ? new NavPathfinder(surface) : null;
         }
         finally
         {
@@ -95,7 +113,7 @@ public sealed class NavigationSystem : EngineSystem
 
     private void OnGeometryChanged(Collider c)
     {
-        if (baking || Surface == null) return;
+        if (baking || surface == null) return;
         bool present = c.Body != null && c.IsActiveAndEnabled;
         Aabb? region = null;
         if (c.NavBaked)

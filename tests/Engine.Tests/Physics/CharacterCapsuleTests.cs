@@ -69,7 +69,7 @@ public class CharacterCapsuleTests
     [Theory, MemberData(nameof(SprintCases))]
     public void NeverPassesThroughAThinWall(string what, Vector3 perMove, int moves)
     {
-        var (host, cap) = World(new Vector3(0, 0.02f, 0), Ground(1000f), Box("Fence", new Vector3(5, 1, 0), new Vector3(0.02f, 2, 100)));
+        var (host, cap) = World(new Vector3(0, 0.02f, 0), Ground(1200f), Box("Fence", new Vector3(5, 1, 0), new Vector3(0.02f, 2, 100)));
         using var _ = host;
         for (int i = 0; i < moves; i++)
         {
