@@ -27,6 +27,8 @@ public abstract class Collider : Component
     internal PhysicsScene? Owner;
     internal RigidBody? Body;
     internal int SyncedVersion = int.MinValue;
+    internal int Slot = -1;
+    internal bool InTriggerList;
     internal int LastMoveScan;
     internal bool InMovers;
     internal bool Participating;
@@ -109,6 +111,8 @@ public abstract class Collider : Component
         Owner = null;
         Body = null;
         SyncedVersion = int.MinValue;
+        Slot = -1;
+        InTriggerList = false;
         LastMoveScan = 0;
         InMovers = false;
         Participating = false;

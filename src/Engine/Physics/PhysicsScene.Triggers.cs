@@ -33,7 +33,7 @@ internal sealed partial class PhysicsScene
     private readonly List<Collider> entering = new();
     private readonly List<Collider> triggerRun = new();
 
-    /// <summary>The trigger pass of one fixed step; run right after a scan that collected the triggers.</summary>
+    /// <summary>The trigger pass of one fixed step, over the triggers the last frame's scan listed (and any added since).</summary>
     internal void RunTriggers()
     {
         if (disposed || scannedTriggers.Count == 0) return;

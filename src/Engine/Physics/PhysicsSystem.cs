@@ -42,12 +42,12 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void OnSceneLoaded(Scene scene) => World.MarkLoaded();
 
-    protected internal override void OnBeginFrame() => current?.Scan(collectTriggers: false);
+    protected internal override void OnBeginFrame() => current?.Scan();
 
     protected internal override void OnFixedStep()
     {
         var w = World;
-        w.Scan(collectTriggers: true);
+        w.QuickScan();
         w.RunTriggers();
     }
 
@@ -57,8 +57,8 @@ public sealed class PhysicsSystem : EngineSystem
         current = null;
     }
 
-    /// <summary>Brings every collider's shape in line with its transform now, instead of at the next frame or fixed step.</summary>
-    public void SyncTransforms() => World.Scan(collectTriggers: false);
+    /// <summary>Brings every collider in line with where its transform is now, instead of at the next frame or fixed step.</summary>
+    public void SyncTransforms() => World.QuickScan();
 
     // ---- rays ----
 
