@@ -74,6 +74,7 @@ internal sealed partial class PhysicsScene : IDisposable
         c.Participating = false;
         c.Occupants = null;
         c.InTriggerList = false;
+        c.Dynamic = false;
         pending.Add(c);
         AddSlot(c);
         if (c is TerrainCollider t) Terrains.Add(t);
@@ -165,7 +166,11 @@ internal sealed partial class PhysicsScene : IDisposable
         {
             var c = movers[i];
             var t = c.Object.Transform;
-            if (t.Version != c.SyncedVersion || c.FieldsChanged()) Sync(c);
+            if (t.Version != c.SyncedVersion || c.FieldsChanged())
+            {
+                if (t.Version != c.SyncedVersion) c.Dynamic = true;
+                Sync(c);
+            }
         }
     }
 
@@ -177,7 +182,11 @@ internal sealed partial class PhysicsScene : IDisposable
             var c = pending[i];
             if (c.Owner != this || c.Object == null) continue;
             Sync(c);
-            if (loaded && !c.InMovers) AddMover(c);
+            if (loaded)
+            {
+                c.Dynamic = true; // arrived after the scene loaded: a projectile, a pickup
+                if (!c.InMovers) AddMover(c);
+            }
             if (c.IsTrigger && !c.InTriggerList)
             {
                 c.InTriggerList = true;
@@ -209,6 +218,7 @@ internal sealed partial class PhysicsScene : IDisposable
             // A new scale changes the version too, so only the fields need looking at otherwise.
             if (c.Object.Transform.Version != c.SyncedVersion || c.FieldsChanged())
             {
+                if (loaded && c.Object.Transform.Version != c.SyncedVersion) c.Dynamic = true;
                 Sync(c);
                 if (loaded && !c.InMovers) AddMover(c);
             }
@@ -235,7 +245,11 @@ internal sealed partial class PhysicsScene : IDisposable
             if (slotTransforms[i].Version == slotVersions[i]) continue;
             var c = slotColliders[i];
             Sync(c);
-            if (loaded && !c.InMovers) AddMover(c);
+            if (loaded)
+            {
+                c.Dynamic = true;
+                if (!c.InMovers) AddMover(c);
+            }
         }
         DropIdleMovers();
     }
@@ -341,6 +355,7 @@ internal sealed partial class PhysicsScene : IDisposable
         else Rebuild(c, c.Object.Transform.LossyScale);
         MarkSynced(c, c.Object.Transform.Version);
         c.LastMoveScan = scanCount;
+        c.Dynamic = true;
         if (!c.InMovers && loaded) AddMover(c);
     }
 

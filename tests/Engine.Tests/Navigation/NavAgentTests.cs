@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironwake.Engine.Navigation;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Tests.Physics;
 using static Ironwake.Engine.Tests.Physics.PhysicsFixtures;
 using static Ironwake.Engine.Tests.Navigation.NavFixtures;
 
@@ -299,5 +300,24 @@ public class NavAgentTests
         agent.ResetPath();
         host.Step(30, 1f / 60f);
         Assert.Equal(new Vector3(1, 0, 1), agent.Transform.Position);
+    }
+}
+
+public class MonsterSpawnTests
+{
+    [Fact]
+    public void AnInactiveAgentActivatedAndWarpedStandsThereAndWalksFromThere()
+    {
+        var agentObject = NavFixtures.Agent("Monster", new Vector3(-8, 0, -8), out var agent);
+        agentObject.SetActive(false);
+        using var host = PhysicsFixtures.Scene(PhysicsFixtures.Ground(30), agentObject);
+        Assert.NotNull(host.Nav().Surface);
+        var monster = host.Get("Monster");
+        monster.SetActive(true);
+        Assert.True(agent.Warp(new Vector3(6, 0, 6)));
+        Assert.Equal(new Vector3(6, 0, 6), monster.Transform.Position);
+        agent.SetDestination(new Vector3(6, 0, -6));
+        NavFixtures.WalkUntilArrived(host, agent, 10f);
+        Assert.True(NavFixtures.Flat(monster.Transform.Position, new Vector3(6, 0, -6)) < 0.05f);
     }
 }
