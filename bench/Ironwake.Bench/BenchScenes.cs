@@ -79,6 +79,15 @@ internal static class BenchScenes
         return best;
     }
 
+    /// <summary>Bytes allocated per call of <paramref name="body"/> once warm.</summary>
+    public static double Allocated(int iterations, Action<int> body)
+    {
+        for (int i = 0; i < 100; i++) body(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < iterations; i++) body(i);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+    }
+
     public static void Row(string what, double engineNs, double rawNs) =>
         Console.WriteLine($"{what,-34} engine {engineNs,9:0} ns   direct {rawNs,9:0} ns   ratio {engineNs / rawNs,6:0.00}");
 }

@@ -133,9 +133,20 @@ public static class PhysicsBench
         Console.WriteLine("  (a move slides with up to five sweeps, keeps to the ground and may try a step; the first direct query is one sweep,");
         Console.WriteLine("   the second what a walking move on flat ground needs: the sweep, a sweep down to the ground, moving the body)");
 
+        var results = new List<RayHit>();
+        var found = new List<Collider>();
+        double allocated = BenchScenes.Allocated(10_000, i =>
+        {
+            physics.Raycast(origins[i % count], directions[i % count], out _, 30f);
+            physics.RaycastAll(origins[i % count], directions[i % count], 30f, results);
+            physics.OverlapSphere(origins[i % count], 2f, found);
+            capsule.Move(steps[i % count]);
+        });
+        Console.WriteLine($"{"allocated (ray, all-hits ray, overlap, move)",-34} {allocated:0} bytes");
+
         // Keeping moved colliders in step: a scan of all of them, as at the start of every frame.
         double scan = BenchScenes.Measure(2_000, _ => physics.SyncTransforms());
-        Console.WriteLine($"{"scan of every collider",-34} engine {scan,9:0} ns   ({scan / colliders:0.0} ns a collider)");
+        Console.WriteLine($"{"fixed-step scan of all colliders",-34} engine {scan,9:0} ns   ({scan / colliders:0.0} ns a collider)");
         GC.KeepAlive(sink);
         return 0;
     }

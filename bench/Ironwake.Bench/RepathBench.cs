@@ -105,6 +105,15 @@ public static class RepathBench
         double chase = sw.Elapsed.TotalMilliseconds * 1e6 / frames;
         Console.WriteLine($"{"chase repath (every frame)",-34} {chase / 1000,9:0.0} us   {chase / 16.667e6,6:0.000} of a 60 Hz frame   ({nav.SearchCount - searches} full searches in {frames} frames, agent standing)");
 
+        agent.Warp(pairs[0].Item1);
+        double allocated = BenchScenes.Allocated(2000, i =>
+        {
+            float t = i / 60f;
+            agent.SetDestination(target + new Vector3(4 * t, 0, 8 * MathF.Sin(t * 0.7f)));
+            if (i % 10 == 0) nav.FindPath(pairs[i % pairs.Length].Item1, pairs[i % pairs.Length].Item2, corners);
+        });
+        Console.WriteLine($"{"allocated by a repath",-34} {allocated:0} bytes");
+
         searches = nav.SearchCount;
         agent.Warp(pairs[1].Item1);
         target = pairs[1].Item1 + new Vector3(15, 0, 0);

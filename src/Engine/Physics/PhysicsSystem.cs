@@ -11,6 +11,13 @@ namespace Ironwake.Engine.Physics;
 /// ignore triggers unless asked; a ray that starts inside a collider does not hit that collider.
 /// Bad input has a fixed answer and never throws: a zero or non-finite direction, a non-positive
 /// or not-a-number distance or radius, or a non-finite point hit nothing.
+/// <para>
+/// Trigger volumes: every fixed step, after the behaviours' fixed steps, each trigger collider's
+/// object hears <c>OnTriggerEntered</c> / <c>OnTriggerLeft</c> with the other collider; the one
+/// that walked in hears nothing. Characters, agents and whatever moved or was created since the
+/// scene loaded can enter; an occupant that is switched off, deactivated or destroyed leaves once;
+/// a trigger switched off tells that everything left, one deactivated or destroyed tells nothing.
+/// </para>
 /// </summary>
 [AutoSystem]
 public sealed class PhysicsSystem : EngineSystem
