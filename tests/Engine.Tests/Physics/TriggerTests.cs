@@ -8,7 +8,7 @@ namespace Ironwake.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    private static (Hosting.GameHost host, TriggerLog log) DoorScene(params SceneObject[] others)
+    private static (global::Ironwake.Engine.Hosting.GameHost host, TriggerLog log) DoorScene(params SceneObject[] others)
     {
         var log = new TriggerLog();
         var objects = new List<SceneObject> { Box("Door", Vector3.Zero, new Vector3(4, 4, 4), trigger: true, log) };
@@ -16,10 +16,10 @@ public class TriggerTests
         return (Scene(objects.ToArray()), log);
     }
 
-    private static void Step(Hosting.GameHost host, int frames = 1) => host.Step(frames, 0.02f);
+    private static void Step(global::Ironwake.Engine.Hosting.GameHost host, int frames = 1) => host.Step(frames, 0.02f);
 
     /// <summary>Moves a visitor that waits outside (at x = 10) into the door's volume, and runs a step.</summary>
-    private static void WalkIn(Hosting.GameHost host, string name, float x = 0f)
+    private static void WalkIn(global::Ironwake.Engine.Hosting.GameHost host, string name, float x = 0f)
     {
         host.Get(name).Transform.Position = new Vector3(x, 0, 0);
         Step(host);
@@ -295,7 +295,7 @@ public class TriggerTests
         var log = new TriggerLog();
         scenes.Add("Fixture", () => new[] { Box("Door", Vector3.Zero, Vector3.One * 4, true, new Throws(), log), Capsule("Visitor", new Vector3(0, -1, 0), out _) });
         // The test host rethrows behaviour errors; this run logs them as the game does.
-        var lenient = new Hosting.GameHost(new Hosting.HeadlessBackend(0.02f), new Hosting.HostOptions { Seed = 1, Clock = new Timing.ManualWallClock(), UseFiles = false, LogToStandardError = false });
+        var lenient = new global::Ironwake.Engine.Hosting.GameHost(new global::Ironwake.Engine.Hosting.HeadlessBackend(0.02f), new global::Ironwake.Engine.Hosting.HostOptions { Seed = 1, Clock = new Timing.ManualWallClock(), UseFiles = false, LogToStandardError = false });
         lenient.Scenes.AddSource(scenes);
         Assert.True(lenient.Start("Fixture"));
         lenient.Step(1, 0.02f);
