@@ -75,6 +75,7 @@ internal sealed class GameYard : IDisposable
         public Vector3 GunTo = new(0, 3, 10);
         public Action<SceneObject>? Projectile;
         public Action<GameManager>? Configure;
+        public Func<IEnumerable<SceneObject>>? Extra;
     }
 
     public static GameYard Build(Options? options = null)
@@ -141,6 +142,7 @@ internal sealed class GameYard : IDisposable
             if (ads != null) list.Add(Obj("Ad Manager", ads));
             if (tarva != null) list.Add(Obj("Tarva Ad Manager", tarva));
             if (files != null) list.Add(Obj("File Manager", files));
+            if (o.Extra != null) list.AddRange(o.Extra());
             return list;
         });
         Assert.True(host.Start(o.SceneName));
