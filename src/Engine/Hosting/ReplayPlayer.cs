@@ -112,6 +112,13 @@ public sealed class ReplayPlayer : EngineSystem
         var target = Host.Scene.FindByPath(e.Text);
         if (target == null || target.IsDestroyed) { Host.Log.Error($"{Where(e)}: click: there is no object \"{e.Text}\" in scene \"{Host.Scene.Name}\"."); return; }
         if (!target.ActiveInHierarchy) { Host.Log.Warning($"{Where(e)}: click: \"{e.Text}\" is not active, so nothing can be clicked on it."); return; }
+        // A UI control is clicked the way the pointer would: enter, down, up, click.
+        var ui = Host.FindSystem<Ui.UiSystem>();
+        if (ui != null && target.GetComponent<Ui.UiSelectable>() != null)
+        {
+            if (!ui.Click(target)) Host.Log.Error($"{Where(e)}: click: \"{e.Text}\" would not take the click.");
+            return;
+        }
         int clicked = 0;
         foreach (var c in target.Components)
         {

@@ -12,6 +12,8 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Minus, Equals, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
     Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadEnter,
+    /// <summary>The context-menu key of a keyboard (the menu button of a phone).</summary>
+    Menu,
 }
 
 public enum MouseButton { Left, Right, Middle }

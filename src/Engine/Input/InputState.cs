@@ -15,10 +15,12 @@ public struct Touch
 /// The state of every input device for the current frame. Backends (the window, a replay) feed it
 /// raw events; the game reads held state and this frame's edges. A key pressed and released
 /// between two frames still counts as down this frame and up this frame.
+/// Screen positions (the mouse, touches) are pixels from the bottom-left corner of the window
+/// with y growing upwards, so dragging up gives a positive y movement.
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.KeypadEnter + 1;
+    private const int KeyCount = (int)Key.Menu + 1;
     private const int PadButtonCount = (int)PadButton.DpadRight + 1;
 
     private readonly bool[] keyHeld = new bool[KeyCount];
@@ -37,10 +39,24 @@ public sealed class InputState
     /// <summary>Sticks read below this length count as centred.</summary>
     public float StickDeadZone { get; set; } = 0.15f;
 
+    /// <summary>The pointer in pixels from the bottom-left corner, y up.</summary>
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Mouse movement since the last frame in pixels, y up; still reported while the cursor is locked.</summary>
     public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>Wheel movement this frame; positive away from the user.</summary>
     public float Scroll { get; private set; }
+
+    /// <summary>The characters typed this frame, in order (a new string each call: prefer <see cref="TypedCount"/> and <see cref="TypedAt"/> in a frame step).</summary>
     public string TypedText => typed.ToString();
+
+    public int TypedCount => typed.Length;
+
+    public char TypedAt(int index) => typed[index];
+
+    public bool ShiftHeld => keyHeld[(int)Key.LeftShift] || keyHeld[(int)Key.RightShift];
+    public bool ControlHeld => keyHeld[(int)Key.LeftControl] || keyHeld[(int)Key.RightControl];
     public IReadOnlyList<Touch> Touches => touches;
     public int TouchCount => touches.Count;
     public bool AnyKeyDown { get; private set; }

@@ -34,15 +34,7 @@ public sealed class SceneContent : EngineSystem
         return content;
     }
 
-    /// <summary>The content folder a host should use: the configured one, else a "content" folder holding scenes/ next to the program or above it.</summary>
-    public static string? FindRoot(string? configured = null, string? startDirectory = null)
-    {
-        if (configured != null) return Path.GetFullPath(configured);
-        for (var dir = new DirectoryInfo(startDirectory ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, ContentFolder.ScenesFolder))) return candidate;
-        }
-        return null;
-    }
+    /// <summary>The content folder a host should use: the configured one, else a "content" folder next to the program or above it.</summary>
+    public static string? FindRoot(string? configured = null, string? startDirectory = null) =>
+        Storage.ContentPaths.FindRoot(configured, startDirectory);
 }

@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Ironwake.Engine.Input;
+
+/// <summary>
+/// How an action turns its bindings into phases.
+/// <list type="bullet">
+/// <item><b>Button</b>: started and performed when pressed, canceled when released.</item>
+/// <item><b>Hold</b>: started when pressed, performed once after <see cref="InputAction.HoldTime"/>
+///   of holding (never when the hold time is 0), canceled when released.</item>
+/// <item><b>Value</b>: a 2D value; started and performed when it leaves zero, performed again
+///   whenever it changes, canceled (with a zero value) when it returns to zero.</item>
+/// </list>
+/// </summary>
+public enum InputActionType { Button, Hold, Value }
+
+public enum InputPhase { Waiting, Started, Performed, Canceled }
+
+/// <summary>What an action's callback receives: the phase it reports, the current value and how long it has been held.</summary>
+public readonly struct InputActionContext
+{
+    public InputActionContext(InputAction action, InputPhase phase, Vector2 value, bool pressed, float duration)
+    {
+        Action = action; Phase = phase; Value = value; Pressed = pressed; Duration = duration;
+    }
+
+    public InputAction Action { get; }
+    public InputPhase Phase { get; }
+
+    /// <summary>The action's 2D value: a direction for key sets and sticks, (1, 0) for a held button, zero when canceled.</summary>
+    public Vector2 Value { get; }
+
+    /// <summary>Whether the action's control is held down now.</summary>
+    public bool Pressed { get; }
+
+    /// <summary>Seconds since the action started (0 at the start).</summary>
+    public float Duration { get; }
+
+    public bool Started => Phase == InputPhase.Started;
+    public bool Performed => Phase == InputPhase.Performed;
+    public bool Canceled => Phase == InputPhase.Canceled;
+
+    public Vector2 ReadValue() => Value;
+
+    public override string ToString() => $"{Action?.Name} {Phase} {Value} pressed={Pressed} held={Duration:0.###}s";
+}
+
+/// <summary>
+/// A named input action ("Move", "Jump", "Use") with its bindings. Each frame the action reads
+/// its bindings (the strongest one wins), moves through its phases and calls its subscribers:
+/// code through the events, and scene operations bound by name. Poll it too:
+/// <see cref="IsPressed"/>, <see cref="Value"/>, <see cref="WasPressedThisFrame"/>.
+/// </summary>
+public sealed class InputAction
+{
+    private InputBinding[] bindings;
+    private bool active;
+    private bool holdPerformed;
+    private double startTime;
+    private Vector2 lastValue;
+    private bool enabled = true;
+    internal readonly List<ContextCall> Calls = new();
+    internal Action<InputAction, Exception>? OnCallbackError;
+
+    public InputAction(string name, InputActionType type, IEnumerable<InputBinding> bindings, float holdTime = 0f, float pressPoint = 0.5f)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("An input action needs a name.", nameof(name));
+        Name = name;
+        Type = type;
+        HoldTime = holdTime;
+        PressPoint = pressPoint;
+        this.bindings = bindings.ToArray();
+        DefaultBindings = this.bindings;
+    }
+
+    public string Name { get; }
+    public InputActionType Type { get; }
+
+    /// <summary>Seconds a hold must last before it is performed; 0 means a hold is never performed.</summary>
+    public float HoldTime { get; }
+
+    /// <summary>How far an analogue control (a stick, the wheel) must go to count as pressed.</summary>
+    public float PressPoint { get; }
+
+    public IReadOnlyList<InputBinding> Bindings => bindings;
+
+    /// <summary>The bindings content/input.yaml gave this action.</summary>
+    public IReadOnlyList<InputBinding> DefaultBindings { get; private set; }
+
+    public bool HasDefaultBindings => bindings.AsSpan().SequenceEqual(((InputBinding[])DefaultBindings).AsSpan());
+
+    /// <summary>A switched-off action reads nothing; switching it off mid-press reports canceled.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!value && active) Finish(Vector2.Zero, pressed: false, now: lastNow);
+        }
+    }
+
+    public InputPhase Phase { get; private set; }
+    public Vector2 Value { get; private set; }
+    public bool IsPressed { get; private set; }
+    public bool WasPressedThisFrame { get; private set; }
+    public bool WasReleasedThisFrame { get; private set; }
+    public bool WasPerformedThisFrame { get; private set; }
+
+    /// <summary>Seconds since the action started, 0 while waiting.</summary>
+    public float HeldFor => active ? (float)(lastNow - startTime) : 0f;
+
+    /// <summary>Every phase change of this action.</summary>
+    public event Action<InputActionContext>? Triggered;
+    public event Action<InputActionContext>? Started;
+    public event Action<InputActionContext>? Performed;
+    public event Action<InputActionContext>? Canceled;
+
+    /// <summary>The bindings as the player sees them: "Space / A".</summary>
+    public string DisplayText
+    {
+        get
+        {
+            if (bindings.Length == 0) return "";
+            return string.Join(" / ", bindings.Select(b => b.DisplayName));
+        }
+    }
+
+    internal void SetBindings(InputBinding[] next)
+    {
+        bool wasActive = active;
+        bindings = next;
+        // A control that vanished from under a held action must not leave it stuck.
+        if (wasActive) Finish(Vector2.Zero, pressed: false, now: lastNow);
+    }
+
+    internal void SetDefaults(InputBinding[] defaults) => DefaultBindings = defaults;
+
+    private double lastNow;
+
+    /// <summary>Reads the bindings and reports this frame's phase changes.</summary>
+    internal void Update(InputState input, double now, bool keyboardSuspended)
+    {
+        lastNow = now;
+        WasPressedThisFrame = WasReleasedThisFrame = WasPerformedThisFrame = false;
+        if (!enabled) return;
+
+        Vector2 value = Vector2.Zero;
+        float best = 0f;
+        bool tapped = false;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var v = bindings[i].Read(input, keyboardSuspended, out bool down);
+            tapped |= down;
+            float m = v.LengthSquared();
+            if (m > best) { best = m; value = v; }
+        }
+        float magnitude = MathF.Sqrt(best);
+
+        if (Type == InputActionType.Value)
+        {
+            UpdateValue(value, magnitude > 0f, now);
+            return;
+        }
+
+        bool held = magnitude >= PressPoint;
+        if (!active && (held || tapped))
+        {
+            Begin(now);
+            WasPressedThisFrame = true;
+            IsPressed = true;
+            Value = held ? value : Vector2.UnitX;
+            Report(InputPhase.Started, now);
+            if (Type == InputActionType.Button) Perform(now);
+        }
+        if (active && held)
+        {
+            Value = value;
+            if (Type == InputActionType.Hold && HoldTime > 0f && !holdPerformed && now - startTime >= HoldTime)
+            {
+                holdPerformed = true;
+                Perform(now);
+            }
+        }
+        // Pressed and released between two frames: it still started, and ends now.
+        if (active && !held) Finish(Vector2.Zero, pressed: false, now);
+    }
+
+    private void UpdateValue(Vector2 value, bool nonZero, double now)
+    {
+        if (!active && nonZero)
+        {
+            Begin(now);
+            WasPressedThisFrame = true;
+            IsPressed = true;
+            Value = lastValue = value;
+            Report(InputPhase.Started, now);
+            Perform(now);
+        }
+        else if (active && nonZero)
+        {
+            Value = value;
+            if (value != lastValue)
+            {
+                lastValue = value;
+                Perform(now);
+            }
+        }
+        else if (active) Finish(Vector2.Zero, pressed: false, now);
+    }
+
+    private void Begin(double now)
+    {
+        active = true;
+        holdPerformed = false;
+        startTime = now;
+    }
+
+    private void Perform(double now)
+    {
+        WasPerformedThisFrame = true;
+        Report(InputPhase.Performed, now);
+    }
+
+    private void Finish(Vector2 value, bool pressed, double now)
+    {
+        active = false;
+        IsPressed = pressed;
+        WasReleasedThisFrame = true;
+        Value = value;
+        lastValue = Vector2.Zero;
+        Report(InputPhase.Canceled, now);
+        Phase = InputPhase.Waiting;
+    }
+
+    private void Report(InputPhase phase, double now)
+    {
+        Phase = phase;
+        var ctx = new InputActionContext(this, phase, Value, IsPressed, (float)(now - startTime));
+        try
+        {
+            Triggered?.Invoke(ctx);
+            switch (phase)
+            {
+                case InputPhase.Started: Started?.Invoke(ctx); break;
+                case InputPhase.Performed: Performed?.Invoke(ctx); break;
+                case InputPhase.Canceled: Canceled?.Invoke(ctx); break;
+            }
+        }
+        catch (Exception ex) when (OnCallbackError != null)
+        {
+            OnCallbackError(this, ex);
+        }
+        for (int i = 0; i < Calls.Count; i++)
+        {
+            try { Calls[i].Invoke(ctx); }
+            catch (Exception ex) when (OnCallbackError != null) { OnCallbackError(this, ex); }
+        }
+    }
+
+    public override string ToString() => $"{Name} ({Type}): {string.Join(", ", bindings.Select(b => b.ToString()))}";
+}
