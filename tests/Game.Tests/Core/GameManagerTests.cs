@@ -79,6 +79,17 @@ public class GameManagerTests
         Assert.Empty(yard.Game.Log);
     }
 
+    [Fact]
+    public void ScrapFoundAndSpentSoundsButARefusedUpgradeIsSilent()
+    {
+        using var yard = GameYard.Build(new GameYard.Options { WithAudio = true });
+        yard.Host.Step();
+        yard.Game.GiveScrap(1);
+        yard.Game.UpgradeGun();
+        yard.Game.UpgradeSpeed();
+        Assert.Equal(new[] { "scrap", "scrap" }, yard.Sounds);
+    }
+
     // ---- activity log ----
 
     [Fact]
@@ -288,6 +299,17 @@ public class GameManagerTests
         var shots = yard.Host.Scene.Track<Projectile>();
         Assert.Equal(3, shots.Count);
         foreach (var s in shots) Assert.Equal(new Vector3(2, 2, 2), s.Transform.Position);
+    }
+
+    [Fact]
+    public void EveryShotAndEveryExplosionIsHeard()
+    {
+        using var yard = GameYard.Build(new GameYard.Options { WithAudio = true });
+        yard.Host.Step();
+        yard.Game.FireProjectile();
+        yard.Game.FireProjectile();
+        yard.Game.ExplodeAt(Vector3.Zero);
+        Assert.Equal(new[] { "shoot", "shoot", "explode" }, yard.Sounds);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Audio;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
@@ -58,6 +59,7 @@ internal sealed class GameYard : IDisposable
 
     public SceneObject Find(string name) => Host.Scene.Find(name) ?? Host.Scene.FindByPath(name)!;
     public ManualWallClock Clock => (ManualWallClock)Host.Clock;
+    public IEnumerable<string> Sounds => Host.GetSystem<AudioSystem>().History.Select(r => r.Clip);
 
     public void Dispose() => Host.Dispose();
 
@@ -67,13 +69,13 @@ internal sealed class GameYard : IDisposable
         public bool WithAds = true;
         public bool WithSpawn1 = true;
         public bool WithFileManager;
+        public bool WithAudio;
         public string? DataDirectory;
         public Item[] Inventory = Array.Empty<Item>();
         public int? NewGame;
         public int? SpawnPoint;
         public Vector3 GunFrom = new(0, 3, 0);
         public Vector3 GunTo = new(0, 3, 10);
-        public Action<SceneObject>? Projectile;
         public Action<GameManager>? Configure;
         public Func<IEnumerable<SceneObject>>? Extra;
     }
@@ -95,7 +97,6 @@ internal sealed class GameYard : IDisposable
 
         // Templates live outside the scene: the game manager copies them in.
         var projectileTemplate = Obj("Projectile", new Projectile { Speed = 1f, Distance = 3 });
-        o.Projectile?.Invoke(projectileTemplate);
         var explosionTemplate = Obj("Explosion", new DestroyAfter { Seconds = 2f });
 
         var host = Create(out var scenes, dataDirectory: o.DataDirectory);
@@ -142,6 +143,15 @@ internal sealed class GameYard : IDisposable
             if (ads != null) list.Add(Obj("Ad Manager", ads));
             if (tarva != null) list.Add(Obj("Tarva Ad Manager", tarva));
             if (files != null) list.Add(Obj("File Manager", files));
+            if (o.WithAudio)
+            {
+                AudioClip Clip(string name) => new(name, 8000, 1, new float[800]);
+                list.Add(Obj("Audio", new AudioSource(), new AudioManager
+                {
+                    clipTorch = Clip("torch"), clipShoot = Clip("shoot"), clipExplode = Clip("explode"),
+                    clipPlayerHit = Clip("hit"), clipScrap = Clip("scrap"),
+                }));
+            }
             if (o.Extra != null) list.AddRange(o.Extra());
             return list;
         });
