@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Physics;
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Ads;
 using Ironwake.Game.Monsters;
@@ -40,8 +41,8 @@ public class GameManager : Behaviour
     public List<string> Log = new();
 
     // Internal rather than private so that code-built test scenes wire them as a scene file does.
-    [Authored] internal SceneObject? cameraWalk;
-    [Authored] internal SceneObject? cameraTrain;
+    [Authored] internal Camera? cameraWalk;
+    [Authored] internal Camera? cameraTrain;
     [Authored] internal SceneObject? walkControls;
     [Authored] internal SceneObject? trainControls;
     [Authored] internal SceneObject? projectile;
@@ -163,8 +164,8 @@ public class GameManager : Behaviour
     {
         Monster.Instance?.SetTargetTrain();
         TrainMode = true;
-        cameraTrain?.SetActive(true);
-        cameraWalk?.SetActive(false);
+        cameraTrain?.Object.SetActive(true);
+        cameraWalk?.Object.SetActive(false);
         walkControls?.SetActive(false);
         trainControls?.SetActive(true);
         MaybeShowAdSoon();
@@ -175,8 +176,8 @@ public class GameManager : Behaviour
     {
         Monster.Instance?.SetTargetPlayer();
         TrainMode = false;
-        cameraTrain?.SetActive(false);
-        cameraWalk?.SetActive(true);
+        cameraTrain?.Object.SetActive(false);
+        cameraWalk?.Object.SetActive(true);
         var mover = RailMover.Instance;
         if (mover != null) mover.Moving = false;
         var player = PlayerController.Instance;

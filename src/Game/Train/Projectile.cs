@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironwake.Engine.Physics;
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Core;
 using Ironwake.Game.Monsters;
@@ -25,7 +26,7 @@ public class Projectile : Behaviour
     public int Distance = 3;
 
     /// <summary>The shot's look; set by the template.</summary>
-    public SceneObject? Avatar;
+    public MeshRenderer? Avatar;
 
     /// <summary>The shot moves only once fired.</summary>
     public bool Fired;

@@ -54,8 +54,10 @@ public sealed class GameContentTests : IDisposable
               - AudioSource
               - AudioManager: { clipTorch: torch_click, clipShoot: gun_shot, clipExplode: explosion, clipPlayerHit: player_hit, clipScrap: scrap_pickup }
           - name: Camera Walk
+            components: [Camera]
           - name: Camera Train
             active: false
+            components: [Camera]
           - name: Walk Controls
           - name: Train Controls
             active: false

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironwake.Engine.Audio;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Timing;
 using Ironwake.Game.Ads;
@@ -104,16 +105,16 @@ internal sealed class GameYard : IDisposable
         if (o.SpawnPoint is int spawnPoint) host.Settings.SetInt(SettingsKeys.SpawnPoint, spawnPoint);
         scenes.Add(o.SceneName, () =>
         {
-            var cameraWalk = Obj("Camera Walk");
-            var cameraTrain = Obj("Camera Train").Inactive();
+            var cameraWalk = Obj("Camera Walk", new Camera());
+            var cameraTrain = Obj("Camera Train", new Camera()).Inactive();
             var walkControls = Obj("Walk Controls");
             var trainControls = Obj("Train Controls").Inactive();
             var buttonStart = Obj("Button Start");
             var buttonStop = Obj("Button Stop").Inactive();
             var gunFrom = Obj("Gun Muzzle").At(o.GunFrom.X, o.GunFrom.Y, o.GunFrom.Z);
             var gunTo = Obj("Gun Aim").At(o.GunTo.X, o.GunTo.Y, o.GunTo.Z);
-            game.cameraWalk = cameraWalk;
-            game.cameraTrain = cameraTrain;
+            game.cameraWalk = cameraWalk.GetComponent<Camera>();
+            game.cameraTrain = cameraTrain.GetComponent<Camera>();
             game.walkControls = walkControls;
             game.trainControls = trainControls;
             game.buttonStart = buttonStart;
