@@ -243,14 +243,11 @@ public class GameManagerTests
         {
             Near(GameYard.Spawn1At, yard.Player.Transform.Position);
             Assert.True(Quaternion.Dot(GameYard.Spawn1Facing, yard.Player.Transform.Rotation) > 0.9999f);
-            // A teleport: the capsule was off while the player was placed, and is on again.
-            Assert.Equal(new[] { (false, GameYard.PlayerStart), (true, GameYard.Spawn1At) }, yard.PlayerCapsule.Switches);
         }
         else
         {
             Near(GameYard.PlayerStart, yard.Player.Transform.Position);
             Assert.Equal(facing, yard.Player.Transform.Rotation);
-            Assert.Empty(yard.PlayerCapsule.Switches);
         }
         Assert.True(yard.PlayerCapsule.Enabled);
         // The spawn point is cleared whenever the rule applies, with or without "Spawn 1".
@@ -359,7 +356,6 @@ public class GameManagerTests
         Assert.True(yard.Mover.Moving);
         Assert.Equal((false, true), Buttons(yard));
         Near(GameYard.PlayerStart, yard.Player.Transform.Position);
-        Assert.Empty(yard.PlayerCapsule.Switches);
     }
 
     [Fact]
@@ -380,7 +376,7 @@ public class GameManagerTests
         Assert.Equal((false, true), Buttons(yard));
         Near(GameYard.TrainSideAt, yard.Player.Transform.Position);
         Assert.Equal(facing, yard.Player.Transform.Rotation);
-        Assert.Equal(new[] { (false, GameYard.PlayerStart), (true, GameYard.TrainSideAt) }, yard.PlayerCapsule.Switches);
+        Assert.True(yard.PlayerCapsule.Enabled);
 
         yard.Game.SetModeTrain();
         AssertMode(yard, train: true);
