@@ -383,6 +383,24 @@ public class GameManagerTests
         Assert.Equal((false, true), Buttons(yard));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SteppingDownPlacesTheCapsuleWhereTheWorldSeesItAndKeepsItsSwitch(bool capsuleOn)
+    {
+        using var yard = GameYard.Build();
+        yard.Host.StepSeconds(0.1, 0.02f);
+        yard.PlayerCapsule.Enabled = capsuleOn;
+
+        yard.Game.SetModeWalk();
+        yard.Host.Step(1, 0.02f);
+
+        Assert.Equal(capsuleOn, yard.PlayerCapsule.Enabled);
+        var found = new List<Ironwake.Engine.Physics.Collider>();
+        yard.Host.GetSystem<Ironwake.Engine.Physics.PhysicsSystem>().OverlapSphere(GameYard.TrainSideAt + new Vector3(0, 1, 0), 0.2f, found);
+        Assert.Equal(capsuleOn, found.Contains(yard.PlayerCapsule));
+    }
+
     [Fact]
     public void ToggleModeAlternatesAndEverySwitchLeavesExactlyOneOfEachActive()
     {
