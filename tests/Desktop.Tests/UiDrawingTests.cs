@@ -57,18 +57,7 @@ public sealed class UiDrawingTests
     }
 
     /// <summary>The smallest rectangle holding every matching pixel of the picture, or null.</summary>
-    private static PixelRect? Ink(Picture p, Func<int, int, int, bool> match)
-    {
-        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (int y = 0; y < p.Height; y++)
-            for (int x = 0; x < p.Width; x++)
-            {
-                var (r, g, b) = p.At(x, y);
-                if (!match(r, g, b)) continue;
-                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
-            }
-        return x1 < 0 ? null : PixelRect.FromMinMax(x0, y0, x1 + 1, y1 + 1);
-    }
+    private static PixelRect? Ink(Picture p, Func<int, int, int, bool> match) => InkIn(p, new PixelRect(0, 0, p.Width, p.Height), match);
 
     /// <summary>The lines the child's layout reported for a label: (x, y, width) from the label's top-left.</summary>
     private static List<(float X, float Y, float Width)> Lines(string log, string label) =>
@@ -155,6 +144,38 @@ public sealed class UiDrawingTests
         var centre = ring.Center;
         Assert.Equal(0, Count(p, new PixelRect(centre.X + 4, centre.Y - 20, 14, 14), Red));
         Assert.True(Count(p, new PixelRect(centre.X + 38, centre.Y - 46, 8, 8), Red) > 40, "the ring's band is painted");
+    }
+
+    [Fact]
+    public void A_focused_fields_caret_stands_right_after_the_last_character_drawn()
+    {
+        var drawn = Draw();
+        if (drawn == null) return;
+        var p = drawn.Value.Picture;
+        var field = IoFixtures.FieldRect;
+        var inField = new PixelRect(field.X, field.Y, field.Width, field.Height);
+        var text = InkIn(p, inField, (r, g, b) => r > 200 && g > 200 && b > 200);
+        var caret = InkIn(p, inField, (r, g, b) => r > 200 && g is > 90 and < 170 && b < 60);
+        Assert.NotNull(text);
+        Assert.NotNull(caret);
+        output.WriteLine($"text ink {text}, caret {caret}");
+        // The caret is placed by measuring the text; the digits are drawn by advancing glyph by glyph.
+        Assert.InRange(caret!.Value.X, text!.Value.XMax - 1, text.Value.XMax + 4);
+        Assert.True(caret.Value.Height >= text.Value.Height, "the caret is a line high");
+    }
+
+    /// <summary>The smallest rectangle holding every matching pixel inside <paramref name="area"/>, or null.</summary>
+    private static PixelRect? InkIn(Picture p, PixelRect area, Func<int, int, int, bool> match)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
+            {
+                var (r, g, b) = p.At(x, y);
+                if (!match(r, g, b)) continue;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+        return x1 < 0 ? null : PixelRect.FromMinMax(x0, y0, x1 + 1, y1 + 1);
     }
 
     [Fact]

@@ -53,6 +53,10 @@ public static class IoFixtures
     public static readonly PixelRect BarRect = new(420, 260, 180, 30);
     public const float BarFill = 0.5f;
 
+    /// <summary>A focused text field holding "714", its caret in orange after the last digit.</summary>
+    public static readonly PixelRect FieldRect = new(420, 306, 180, 40);
+    public const string FieldText = "714";
+
     public const int UiWidth = 640, UiHeight = 360;
 
     public static IReadOnlyList<SceneObject> UiPanel()
@@ -71,7 +75,25 @@ public static class IoFixtures
         Element("Ring", canvasObject, RingRect).AddComponent(new UiImage { Sprite = RingSprite.Make(128), Color = new UiColor(1f, 0f, 0f), Fill = FillMode.Radial, FillAmount = RingFill });
         Element("Bar", canvasObject, BarRect).AddComponent(new UiImage { Color = new UiColor(0f, 1f, 0f), Fill = FillMode.Horizontal, FillAmount = BarFill });
 
+        var field = Element("Code Field", canvasObject, FieldRect);
+        field.AddComponent(new UiImage { Color = new UiColor(0.2f, 0.2f, 0.22f) });
+        var label = Element("Code Text", field, new PixelRect(FieldRect.X + 10, FieldRect.Y + 4, FieldRect.Width - 20, FieldRect.Height - 8), FieldRect);
+        var labelText = label.AddComponent(new UiText { FontSize = 26f, Color = UiColor.White, Alignment = TextAlignment.Left });
+        field.AddComponent(new UiTextInput { Label = (UiText)labelText, CaretBlink = 0f, CaretColor = new UiColor(1f, 0.5f, 0f) });
+        field.AddComponent(new FocusOnStart());
+
         return new[] { DarkCamera(), canvasObject };
+    }
+
+    /// <summary>Types the field's text and gives it the keyboard, as a player clicking into it would.</summary>
+    public sealed class FocusOnStart : Behaviour
+    {
+        protected override void OnFirstFrame()
+        {
+            var input = GetComponent<UiTextInput>()!;
+            input.Text = FieldText;
+            input.Focus();
+        }
     }
 
     /// <summary>An element at <paramref name="at"/> (window pixels from the top-left, y down) inside a parent placed at <paramref name="parentAt"/> (the whole window when null).</summary>
