@@ -15,7 +15,7 @@ public interface IUiSprite
 /// A rectangle of colour, or a sprite tinted by the colour, optionally only partly drawn
 /// (<see cref="Fill"/>, <see cref="FillAmount"/>): the hold-to-use ring is a radial fill.
 /// </summary>
-public sealed class UiImage : Component
+public sealed partial class UiImage : Component
 {
     public IUiSprite? Sprite;
     public Color Color = Color.White;

@@ -12,7 +12,7 @@ public readonly record struct TextLine(string Text, int Start, float X, float Y,
 /// width breaks where it must) and at line breaks, then aligned inside the element. The lines
 /// are worked out again only when the text, the size or the element's width changes.
 /// </summary>
-public sealed class UiText : Component
+public sealed partial class UiText : Component
 {
     public string Text = "";
 

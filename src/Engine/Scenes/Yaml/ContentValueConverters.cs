@@ -15,6 +15,8 @@ public static class ContentValueConverters
 {
     private static readonly ConcurrentDictionary<Type, ContentValueConverter> converters = new();
 
+    static ContentValueConverters() => EngineAssetConverters.RegisterAll();
+
     public static void Register(Type type, ContentValueConverter converter) => converters[type] = converter;
 
     public static void Register<T>(Func<ContentReadContext, ContentNode, T?> convert) =>

@@ -1,0 +1,46 @@
+using Ironwake.Engine.Animation;
+using Ironwake.Engine.Audio;
+using Ironwake.Engine.Audio.Synthesis;
+
+namespace Ironwake.Engine.Scenes.Yaml;
+
+/// <summary>
+/// How content names the engine's own assets: an audio clip by its synthesised sound's name
+/// ("gun_shot"), an animation controller by its file under content/animation ("door").
+/// </summary>
+internal static class EngineAssetConverters
+{
+    internal static void RegisterAll()
+    {
+        ContentValueConverters.Register(typeof(AudioClip), static (ctx, node) =>
+        {
+            if (node.IsNull) return null;
+            if (!node.IsScalar) throw ctx.Fail("an audio clip is written as the name of a sound, e.g. gun_shot");
+            if (SynthLibrary.TryGet(node.Text, out var clip)) return clip;
+            var names = SynthLibrary.Names.ToList();
+            var hint = Suggestions.Closest(node.Text, names);
+            throw ctx.Fail($"there is no sound named '{node.Text}'" + (hint != null ? $" (did you mean '{hint}'?)" : $"; the sounds are: {string.Join(", ", names)}"));
+        });
+
+        ContentValueConverters.Register(typeof(AnimationController), static (ctx, node) =>
+        {
+            if (node.IsNull) return null;
+            if (!node.IsScalar) throw ctx.Fail("an animation controller is written as the name of a file in content/animation, e.g. door");
+            var library = ctx.Shared("animation library", () => new AnimationLibrary(Path.Combine(ctx.ContentRoot, "animation")));
+            var known = library.Names.ToList();
+            if (!known.Contains(node.Text))
+                throw ctx.Fail($"there is no animation controller '{node.Text}' in content/animation" +
+                    (Suggestions.Closest(node.Text, known) is { } hint ? $" (did you mean '{hint}'?)" : ""));
+            try
+            {
+                // A broken controller file reports its own file and line.
+                return library.Get(node.Text);
+            }
+            catch (ContentException) { throw; }
+            catch (Exception ex) when (ex is ArgumentException or IOException or KeyNotFoundException or FileNotFoundException)
+            {
+                throw ctx.Fail($"cannot use the animation controller '{node.Text}': {ex.Message}");
+            }
+        });
+    }
+}
