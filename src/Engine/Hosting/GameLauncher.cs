@@ -132,17 +132,28 @@ public static class GameLauncher
         if (headless && options.Frames == null && options.Seconds == null && replay == null)
             host.Log.Info("No --frames or --seconds: the run lasts until the game quits.");
 
+        // --screenshot captures the last frame once drawn, before it is shown.
+        bool shotTaken = false;
+        var capture = host.FindSystem<Rendering.ScreenCapture>();
         while (!host.QuitRequested && !backend.CloseRequested)
         {
             if (options.Frames is long frames && host.Time.FrameCount >= frames) break;
             if (options.Seconds is double seconds && host.Time.Now >= seconds - 1e-9) break;
-            host.RunFrame(backend.NextFrameDelta());
+            float delta = backend.NextFrameDelta();
+            bool last = (options.Frames is long f && host.Time.FrameCount + 1 >= f)
+                     || (options.Seconds is double s && host.Time.Now + Math.Min(delta, host.Time.MaxFrameDelta) >= s - 1e-9);
+            if (last && options.ScreenshotFile != null && capture != null && !shotTaken)
+            {
+                shotTaken = true;
+                capture.Request(options.ScreenshotFile, ok => { if (!ok) shotTaken = false; });
+            }
+            host.RunFrame(delta);
         }
 
         int exit = player is { OutputFailures: > 0 } ? ExitFailure : ExitOk;
         if (options.DumpFile != null && !TryWrite(err, "dump", options.DumpFile, () => StateDump.WriteFile(host, options.DumpFile)))
             exit = ExitFailure;
-        if (options.ScreenshotFile != null && !TryWrite(err, "screenshot", options.ScreenshotFile, () => ScreenCapture.WritePng(host, options.ScreenshotFile)))
+        if (options.ScreenshotFile != null && !shotTaken && !TryWrite(err, "screenshot", options.ScreenshotFile, () => Rendering.ScreenCapture.WritePng(host, options.ScreenshotFile)))
             exit = ExitFailure;
         host.Shutdown();
         return exit;

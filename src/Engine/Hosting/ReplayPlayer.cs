@@ -71,8 +71,8 @@ public sealed class ReplayPlayer : EngineSystem
                 case ReplayVerb.Type: input.AddText(e.Text); break;
                 case ReplayVerb.Click: Click(e); break;
                 case ReplayVerb.Call: Call(e); break;
-                case ReplayVerb.Dump:
-                case ReplayVerb.Screenshot: atEndOfFrame.Add(e); break;
+                case ReplayVerb.Dump: atEndOfFrame.Add(e); break;
+                case ReplayVerb.Screenshot: RequestScreenshot(e); break;
                 case ReplayVerb.Quit: Host.Quit(); break;
             }
         }
@@ -85,16 +85,8 @@ public sealed class ReplayPlayer : EngineSystem
         {
             try
             {
-                if (e.Verb == ReplayVerb.Dump)
-                {
-                    StateDump.WriteFile(Host, e.Text);
-                    Host.Log.Info($"Replay: wrote the dump {e.Text}.");
-                }
-                else
-                {
-                    var (w, h) = ScreenCapture.WritePng(Host, e.Text);
-                    Host.Log.Info($"Replay: wrote the screenshot {e.Text} ({w}x{h}).");
-                }
+                StateDump.WriteFile(Host, e.Text);
+                Host.Log.Info($"Replay: wrote the dump {e.Text}.");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -103,6 +95,18 @@ public sealed class ReplayPlayer : EngineSystem
             }
         }
         atEndOfFrame.Clear();
+    }
+
+    /// <summary>The frame is captured once drawn and before it is shown, as a player would see it.</summary>
+    private void RequestScreenshot(ReplayEvent e)
+    {
+        var capture = Host.FindSystem<Rendering.ScreenCapture>();
+        if (capture == null) { OutputFailures++; Host.Log.Error($"{Where(e)}: cannot take a screenshot: this host has no screen capture."); return; }
+        capture.Request(e.Text, ok =>
+        {
+            if (ok) Host.Log.Info($"Replay: wrote the screenshot {e.Text}.");
+            else { OutputFailures++; Host.Log.Error($"{Where(e)}: cannot write the screenshot {e.Text}."); }
+        });
     }
 
     private string Where(ReplayEvent e) => $"{Script.File}:{e.Line}";

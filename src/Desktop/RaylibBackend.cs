@@ -1,0 +1,240 @@
+using System.Numerics;
+using Ironwake.Desktop.Rendering;
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Rendering;
+using Raylib_cs;
+
+namespace Ironwake.Desktop;
+
+/// <summary>
+/// The desktop window: a resizable raylib window that draws the engine's rendering data every
+/// frame. F11 or Alt+Enter switch fullscreen (borderless, at the desktop's resolution); the window's
+/// size and fullscreen state are kept in the settings store for the next run. The window opens
+/// when the host attaches the backend.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    public const string WidthKey = "Desktop Window Width";
+    public const string HeightKey = "Desktop Window Height";
+    public const string FullscreenKey = "Desktop Fullscreen";
+
+    private readonly DesktopOptions options;
+    private readonly List<IBackendPart> parts = new();
+    private GameHost? host;
+    private SceneRenderer? renderer;
+    private Fonts? fonts;
+    private DevOverlay? overlay;
+    private RenderSystem? render;
+    private ScreenCapture? capture;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool open;
+    private bool fullscreen;
+    private int windowedWidth, windowedHeight;
+    private bool drawing;
+
+    private RaylibBackend(DesktopOptions options) { this.options = options; }
+
+    /// <summary>A backend that opens its window when the host starts.</summary>
+    public static RaylibBackend Create(DesktopOptions? options = null) => new(options ?? new DesktopOptions());
+
+    public string Name => "raylib";
+    public bool HasWindow => true;
+    public bool CloseRequested => open && Raylib.WindowShouldClose();
+
+    /// <summary>What drawing the last frame cost (the overlay shows it, benchmarks read it).</summary>
+    public FrameStats Stats { get; } = new();
+
+    internal SceneRenderer? Renderer => renderer;
+
+    /// <summary>The faces the UI and the overlay write in (serif for the game, sans-serif for the overlay).</summary>
+    internal Fonts? Fonts => fonts;
+
+    /// <summary>Whether the lit shader compiled; false means the scene is drawn unlit.</summary>
+    public bool LitShaderReady => renderer?.LitShaderReady ?? false;
+
+    internal void AddPart(IBackendPart part)
+    {
+        parts.Add(part);
+        if (host != null && open) part.Start(host);
+    }
+
+    public void Attach(GameHost host)
+    {
+        this.host = host;
+        var settings = host.Settings;
+        int width = options.Width ?? (options.RememberWindow && settings.GetInt(WidthKey) > 0 ? settings.GetInt(WidthKey) : DesktopOptions.DefaultWidth);
+        int height = options.Height ?? (options.RememberWindow && settings.GetInt(HeightKey) > 0 ? settings.GetInt(HeightKey) : DesktopOptions.DefaultHeight);
+        bool wantFullscreen = options.Fullscreen ?? (options.RememberWindow && settings.GetInt(FullscreenKey) == 1);
+        width = Math.Clamp(width, 320, 16384);
+        height = Math.Clamp(height, 200, 16384);
+
+        RaylibLog.Route(host.Log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        windowedWidth = width;
+        windowedHeight = height;
+        host.Log.Info($"Opened a {width}x{height} window ({Rlgl.GetVersion()}).");
+
+        renderer = new SceneRenderer(host.Log, options.LitFragmentOverride);
+        fonts = new Fonts(host.Log);
+        render = host.FindSystem<RenderSystem>();
+        capture = host.FindSystem<ScreenCapture>();
+        overlay = new DevOverlay(fonts);
+        if (wantFullscreen) SetFullscreen(true);
+        UpdateScreen();
+        overlay.Start(host);
+        foreach (var p in parts) p.Start(host);
+    }
+
+    public float NextFrameDelta() => open ? Raylib.GetFrameTime() : 1f / 60f;
+
+    public void PollInput(GameHost host)
+    {
+        if (!open) return;
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            SetFullscreen(!fullscreen);
+        else if (host.Screen.Fullscreen != fullscreen)
+            SetFullscreen(host.Screen.Fullscreen); // the game asked
+        if (Raylib.IsWindowResized() && !fullscreen)
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            Remember();
+        }
+        UpdateScreen();
+        overlay?.Poll(host);
+        foreach (var p in parts) p.Poll(host);
+    }
+
+    private void UpdateScreen()
+    {
+        if (host == null) return;
+        host.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        host.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        host.Screen.Fullscreen = fullscreen;
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        if (on == fullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = on;
+        if (!on && windowedWidth > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        Remember();
+        UpdateScreen();
+    }
+
+    private void Remember()
+    {
+        if (host == null || !options.RememberWindow) return;
+        host.Settings.SetInt(FullscreenKey, fullscreen ? 1 : 0);
+        if (windowedWidth > 0)
+        {
+            host.Settings.SetInt(WidthKey, windowedWidth);
+            host.Settings.SetInt(HeightKey, windowedHeight);
+        }
+    }
+
+    public void Draw(GameHost host)
+    {
+        if (!open || renderer == null) return;
+        Stats.Reset();
+        Raylib.BeginDrawing();
+        drawing = true;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (render != null)
+        {
+            var frame = render.Frame;
+            float scale = Math.Clamp(frame.Quality.ResolutionScale, 0.1f, 1f);
+            int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
+            Stats.RenderWidth = rw;
+            Stats.RenderHeight = rh;
+            if (rw < w || rh < h)
+            {
+                EnsureTarget(rw, rh);
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(frame, render.Debug, Stats, rw, rh);
+                Raylib.EndTextureMode();
+                // Render textures are upside down: draw with a negative source height.
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
+            else
+            {
+                DropTarget();
+                renderer.Draw(frame, render.Debug, Stats, w, h);
+            }
+        }
+        else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var p in parts) p.DrawOverlay(host, Stats);
+        overlay?.DrawOverlay(host, Stats); // the developer's figures go over everything, the UI too
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h) return;
+        DropTarget();
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    private void DropTarget()
+    {
+        if (!hasTarget) return;
+        Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+
+    public void EndFrame(GameHost host)
+    {
+        if (!open || !drawing) return;
+        // Captures read the back buffer, so they are served before it is presented.
+        capture?.ServePending();
+        Raylib.EndDrawing();
+        drawing = false;
+        foreach (var p in parts) p.AfterPresent(host);
+    }
+
+    public byte[] CaptureFrame(out int width, out int height)
+    {
+        if (!open) throw new InvalidOperationException("There is no window to capture.");
+        Rlgl.DrawRenderBatchActive(); // queued text and 2D drawing would be missing otherwise
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            var pixels = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        foreach (var p in parts) p.Dispose();
+        parts.Clear();
+        DropTarget();
+        renderer?.Dispose();
+        fonts?.Dispose();
+        Raylib.CloseWindow();
+        RaylibLog.Detach();
+        open = false;
+    }
+}

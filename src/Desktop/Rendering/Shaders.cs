@@ -1,0 +1,186 @@
+namespace Ironwake.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the scene's shaders.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = Engine.Rendering.QualityLevels.LightLimit;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Per-pixel light: the sum of every chosen light's Lambert term with a windowed falloff
+    // (1 - (d/range)²)² and, for spots, a smoothstep cone; then the emissive glow; then fog
+    // exp(-density·d) toward the fog colour.
+    public const string LitFragment = """
+        #version 330
+        #define MAX_LIGHTS 16
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 emissive;
+        uniform int unlit;
+        uniform vec2 uvScale;
+        uniform int lightCount;
+        uniform int lightType[MAX_LIGHTS];
+        uniform vec3 lightPos[MAX_LIGHTS];
+        uniform vec3 lightDir[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        uniform vec2 lightCone[MAX_LIGHTS];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
+            vec3 colour;
+            if (unlit != 0)
+            {
+                colour = base.rgb;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 light = ambient;
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 l;
+                    float att = 1.0;
+                    if (lightType[i] == 0)
+                    {
+                        l = -lightDir[i];
+                    }
+                    else
+                    {
+                        vec3 d = lightPos[i] - fragPosition;
+                        float dist = length(d);
+                        l = d / max(dist, 1e-4);
+                        float x = dist / lightRange[i];
+                        float w = clamp(1.0 - x * x, 0.0, 1.0);
+                        att = w * w;
+                        if (lightType[i] == 2)
+                            att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
+                    }
+                    light += lightColor[i] * (att * max(dot(n, l), 0.0));
+                }
+                colour = base.rgb * light;
+            }
+            colour += emissive;
+            float fog = exp(-fogDensity * length(viewPos - fragPosition));
+            finalColor = vec4(mix(fogColor, colour, fog), base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main()
+        {
+            direction = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Overhead the sky's tint, at the horizon the fog colour (so distant ground melts into it),
+    // a moon disc with a halo where the directional light comes from, and sparse stars.
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 skyTint;
+        uniform vec3 fogColor;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform int showMoon;
+        out vec4 finalColor;
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float up = clamp(d.y, 0.0, 1.0);
+            vec3 colour = mix(fogColor, skyTint, smoothstep(0.0, 0.45, up));
+            if (d.y < 0.0) colour = fogColor;
+            vec3 cell = floor(d * 220.0);
+            float star = step(0.9975, hash(cell)) * smoothstep(0.05, 0.35, d.y);
+            colour += vec3(0.55, 0.58, 0.65) * star * 0.6;
+            if (showMoon != 0)
+            {
+                float c = dot(d, moonDir);
+                float disc = smoothstep(0.99935, 0.99965, c);
+                float halo = pow(max(c, 0.0), 180.0) * 0.35 + pow(max(c, 0.0), 12.0) * 0.06;
+                colour = mix(colour, moonColor, disc) + moonColor * halo * (1.0 - disc);
+            }
+            finalColor = vec4(colour, 1.0);
+        }
+        """;
+
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Soft round sprites that fade into the fog like everything else.
+    public const string ParticleFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(fragTexCoord * 2.0 - 1.0);
+            float a = fragColor.a * (1.0 - smoothstep(0.55, 1.0, r));
+            if (a <= 0.003) discard;
+            float fog = exp(-fogDensity * length(viewPos - fragPosition));
+            finalColor = vec4(mix(fogColor, fragColor.rgb, fog), a * mix(0.0, 1.0, fog * 0.7 + 0.3));
+        }
+        """;
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Ironwake.Engine.Rendering;
+
+public struct DebugLine
+{
+    public Vector3 A, B;
+    public Color Color;
+
+    public DebugLine(Vector3 a, Vector3 b, Color color) { A = a; B = b; Color = color; }
+}
+
+/// <summary>
+/// Lines in the world for the developer overlay (F3): collider outlines, navigation paths, rays.
+/// Lines last one frame. Systems with a lot to outline subscribe to <see cref="Collecting"/>,
+/// which is raised before drawing only while the overlay is shown, so they spend nothing otherwise.
+/// </summary>
+public sealed class DebugLines
+{
+    private readonly List<DebugLine> lines = new();
+
+    /// <summary>Whether the overlay is shown (the backend's F3 switches it).</summary>
+    public bool Visible { get; set; }
+
+    /// <summary>Raised before drawing while <see cref="Visible"/>: add this frame's lines.</summary>
+    public event Action<DebugLines>? Collecting;
+
+    public IReadOnlyList<DebugLine> Lines => lines;
+    public int Count => lines.Count;
+
+    public void AddLine(Vector3 a, Vector3 b, Color color) => lines.Add(new DebugLine(a, b, color));
+
+    public void AddRay(Ray ray, float length, Color color) => AddLine(ray.Origin, ray.GetPoint(length), color);
+
+    public void AddPath(IReadOnlyList<Vector3> points, Color color, bool closed = false)
+    {
+        for (int i = 0; i + 1 < points.Count; i++) AddLine(points[i], points[i + 1], color);
+        if (closed && points.Count > 2) AddLine(points[^1], points[0], color);
+    }
+
+    /// <summary>The twelve edges of a box given by its centre, size and rotation.</summary>
+    public void AddBox(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        Span<Vector3> c = stackalloc Vector3[8];
+        var h = size * 0.5f;
+        for (int i = 0; i < 8; i++)
+            c[i] = center + Vector3.Transform(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), rotation);
+        for (int i = 0; i < 8; i++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+                if ((i & bit) == 0) AddLine(c[i], c[i | bit], color);
+    }
+
+    public void AddBounds(Bounds b, Color color) => AddBox(b.Center, b.Size, Quaternion.Identity, color);
+
+    /// <summary>A circle of <paramref name="segments"/> chords around <paramref name="normal"/>.</summary>
+    public void AddCircle(Vector3 center, float radius, Vector3 normal, Color color, int segments = 24)
+    {
+        var n = normal.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(normal);
+        var helper = MathF.Abs(n.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var u = Vector3.Normalize(Vector3.Cross(helper, n)) * radius;
+        var v = Vector3.Cross(n, u);
+        var prev = center + u;
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var p = center + u * MathF.Cos(a) + v * MathF.Sin(a);
+            AddLine(prev, p, color);
+            prev = p;
+        }
+    }
+
+    /// <summary>Three circles: a wire sphere.</summary>
+    public void AddSphere(Vector3 center, float radius, Color color)
+    {
+        AddCircle(center, radius, Vector3.UnitX, color);
+        AddCircle(center, radius, Vector3.UnitY, color);
+        AddCircle(center, radius, Vector3.UnitZ, color);
+    }
+
+    internal void Collect()
+    {
+        if (Visible) Collecting?.Invoke(this);
+    }
+
+    public void Clear() => lines.Clear();
+}

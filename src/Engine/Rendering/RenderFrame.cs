@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Ironwake.Engine.Rendering;
+
+/// <summary>One renderer that survived culling this frame, with its world matrix and distance from the camera.</summary>
+public struct DrawItem
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public Material? Material;
+    public Matrix4x4 World;
+    public float Distance;
+}
+
+/// <summary>
+/// What the backend draws this frame, prepared by <see cref="RenderSystem"/> just before drawing:
+/// the camera's matrices, the renderers in view (nearest first), the lights chosen for the
+/// quality level (directional first, then the point and spot lights that reach nearest the
+/// camera), the environment and the particle effects with something to show.
+/// </summary>
+public sealed class RenderFrame
+{
+    public Camera? Camera { get; internal set; }
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+    public Vector3 CameraPosition { get; internal set; }
+    public Vector3 CameraForward { get; internal set; }
+    public Matrix4x4 View { get; internal set; } = Matrix4x4.Identity;
+    public Matrix4x4 Projection { get; internal set; } = Matrix4x4.Identity;
+    public Frustum Frustum { get; internal set; }
+    public float DrawDistance { get; internal set; }
+    public QualityLevel Quality { get; internal set; } = QualityLevels.Defaults[^1];
+    public SceneEnvironment Environment { get; internal set; } = new();
+
+    /// <summary>The first directional light: where the sky draws its moon.</summary>
+    public Light? Moon { get; internal set; }
+
+    internal readonly List<DrawItem> items = new();
+    internal readonly Light[] lights = new Light[QualityLevels.LightLimit];
+    internal readonly List<ParticleEmitter> emitters = new();
+
+    public IReadOnlyList<DrawItem> Items => items;
+    public ReadOnlySpan<Light> Lights => lights.AsSpan(0, LightCount);
+    public int LightCount { get; internal set; }
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>Renderers left out because they were out of view or beyond the draw distance.</summary>
+    public int Culled { get; internal set; }
+
+    /// <summary>Lights left out because the level allows fewer or they could not reach the view.</summary>
+    public int LightsDropped { get; internal set; }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Scenes;
+
+namespace Ironwake.Engine.Rendering;
+
+/// <summary>
+/// The rendering data of the running scene: its cameras, lights, renderers and environment, the
+/// graphics quality levels (which outlive scenes) and the debug lines. Just before drawing it
+/// prepares <see cref="Frame"/>: culling by view and draw distance, and choosing the lights
+/// the quality level can afford. Reach it from a behaviour as <c>Host.Rendering()</c>.
+/// </summary>
+[AutoSystem]
+public sealed class RenderSystem : EngineSystem
+{
+    private Scene? trackedScene;
+    private ComponentList<Camera>? cameras;
+    private ComponentList<Light>? lights;
+    private ComponentList<MeshRenderer>? renderers;
+    private ComponentList<SceneEnvironment>? environments;
+    private ComponentList<ParticleEmitter>? emitters;
+    private SceneEnvironment fallbackEnvironment = new();
+    private static readonly Comparison<DrawItem> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    public QualityLevels Quality { get; } = new();
+    public DebugLines Debug { get; } = new();
+    public RenderFrame Frame { get; } = new();
+
+    public ComponentList<Camera> Cameras { get { Sync(); return cameras!; } }
+    public ComponentList<Light> Lights { get { Sync(); return lights!; } }
+    public ComponentList<MeshRenderer> Renderers { get { Sync(); return renderers!; } }
+    public ComponentList<ParticleEmitter> Emitters { get { Sync(); return emitters!; } }
+
+    private void Sync()
+    {
+        var scene = Host.Scene;
+        if (scene == trackedScene && cameras != null) return;
+        trackedScene = scene;
+        cameras = scene.Track<Camera>();
+        lights = scene.Track<Light>();
+        renderers = scene.Track<MeshRenderer>();
+        environments = scene.Track<SceneEnvironment>();
+        emitters = scene.Track<ParticleEmitter>();
+        fallbackEnvironment = new SceneEnvironment();
+    }
+
+    protected internal override void OnSceneCreated(Scene scene) => Sync();
+
+    /// <summary>
+    /// The camera the game draws through: the first active one marked main or tagged
+    /// "MainCamera"; failing that, the first active camera; null when there is none.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var list = Cameras;
+            Camera? any = null;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.CountsAsMain) return c;
+                any ??= c;
+            }
+            return any;
+        }
+    }
+
+    /// <summary>The scene's environment: its first active one, or the defaults when it has none.</summary>
+    public SceneEnvironment Environment
+    {
+        get
+        {
+            Sync();
+            var list = environments!;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].IsActiveAndEnabled) return list[i];
+            return fallbackEnvironment;
+        }
+    }
+
+    protected internal override void OnBeforeDraw()
+    {
+        Debug.Collect();
+        Prepare(Host.Screen.Width, Host.Screen.Height);
+    }
+
+    protected internal override void OnEndFrame() => Debug.Clear();
+
+    /// <summary>Fills <see cref="Frame"/> for a picture of the given size (the backend draws it next).</summary>
+    public void Prepare(int width, int height)
+    {
+        var f = Frame;
+        f.Width = Math.Max(1, width);
+        f.Height = Math.Max(1, height);
+        f.Quality = Quality.CurrentLevel;
+        f.Environment = Environment;
+        f.items.Clear();
+        f.emitters.Clear();
+        Array.Clear(f.lights);
+        f.LightCount = 0;
+        f.Culled = 0;
+        f.LightsDropped = 0;
+        f.Moon = null;
+
+        var cam = MainCamera;
+        f.Camera = cam;
+        if (cam == null) return;
+        var position = cam.Transform.Position;
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionFor(f.Width / (float)f.Height);
+        f.CameraPosition = position;
+        f.CameraForward = cam.Transform.Forward;
+        f.View = view;
+        f.Projection = projection;
+        var frustum = new Frustum(view * projection);
+        f.Frustum = frustum;
+        float drawDistance = Math.Min(f.Quality.DrawDistance, cam.FarClip);
+        f.DrawDistance = drawDistance;
+
+        var rs = Renderers;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            var r = rs[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(mesh.Bounds.Center, world);
+            float radius = mesh.Bounds.Radius * MaxScale(r.Transform.LossyScale);
+            float distance = Vector3.Distance(center, position);
+            if (distance - radius > drawDistance || !frustum.Intersects(center, radius))
+            {
+                f.Culled++;
+                continue;
+            }
+            f.items.Add(new DrawItem { Renderer = r, Mesh = mesh, Material = r.Material, World = world, Distance = distance });
+        }
+        f.items.Sort(NearestFirst);
+
+        ChooseLights(f, position, frustum, drawDistance);
+
+        var es = Emitters;
+        for (int i = 0; i < es.Count; i++)
+        {
+            var e = es[i];
+            if (e.ParticleCount > 0 && e.IsActiveAndEnabled) f.emitters.Add(e);
+        }
+    }
+
+    private void ChooseLights(RenderFrame f, Vector3 cameraPosition, Frustum frustum, float drawDistance)
+    {
+        int max = Math.Clamp(f.Quality.MaxLights, 1, QualityLevels.LightLimit);
+        Span<float> keys = stackalloc float[QualityLevels.LightLimit];
+        int count = 0;
+        var ls = Lights;
+        for (int i = 0; i < ls.Count; i++)
+        {
+            var l = ls[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            float key;
+            if (l.Type == LightType.Directional)
+            {
+                f.Moon ??= l;
+                key = float.NegativeInfinity; // the sky's light always comes first
+            }
+            else
+            {
+                var p = l.Transform.Position;
+                float reachGap = Vector3.Distance(p, cameraPosition) - l.Range;
+                if (reachGap > drawDistance || !frustum.Intersects(p, l.Range))
+                {
+                    f.LightsDropped++;
+                    continue;
+                }
+                key = reachGap;
+            }
+            // Insertion into a short sorted list; the worst falls off the end.
+            int at = count;
+            while (at > 0 && keys[at - 1] > key) at--;
+            if (at >= max)
+            {
+                f.LightsDropped++;
+                continue;
+            }
+            if (count == max) f.LightsDropped++;
+            int last = Math.Min(count, max - 1);
+            for (int k = last; k > at; k--)
+            {
+                keys[k] = keys[k - 1];
+                f.lights[k] = f.lights[k - 1];
+            }
+            keys[at] = key;
+            f.lights[at] = l;
+            if (count < max) count++;
+        }
+        f.LightCount = count;
+    }
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+}
+
+/// <summary>Short ways to the rendering data from game code.</summary>
+public static class RenderingAccess
+{
+    /// <summary>The host's rendering data (every host has it unless its systems were switched off).</summary>
+    public static RenderSystem Rendering(this GameHost host) => host.GetSystem<RenderSystem>();
+
+    /// <summary>The scene's main camera, or null.</summary>
+    public static Camera? MainCamera(this Scene scene)
+    {
+        var render = scene.Host?.FindSystem<RenderSystem>();
+        if (render != null && scene.Host!.Scene == scene) return render.MainCamera;
+        Camera? any = null;
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<Camera>();
+            if (c == null || !c.Enabled) continue;
+            if (c.CountsAsMain) return c;
+            any ??= c;
+        }
+        return any;
+    }
+}

@@ -1,0 +1,55 @@
+namespace Ironwake.Engine.Rendering;
+
+public enum TextureFilter { Point, Bilinear, Trilinear }
+
+/// <summary>
+/// An RGBA8 picture made in code (or decoded), top row first. Shared by the materials that use
+/// it; after editing <see cref="Pixels"/> call <see cref="MarkChanged"/> so the backend uploads it again.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(string name, int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture \"{name}\" must be at least 1x1, not {width}x{height}.");
+        pixels ??= new byte[width * height * 4];
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"Texture \"{name}\" of {width}x{height} needs {width * height * 4} bytes, not {pixels.Length}.");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Four bytes per pixel, red, green, blue, alpha, rows top to bottom.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Whether it tiles (repeats) past 0..1; otherwise edges are stretched.</summary>
+    public bool Repeat { get; set; } = true;
+
+    public TextureFilter Filter { get; set; } = TextureFilter.Trilinear;
+
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * Width + x) * 4;
+        Pixels[i] = Color.ToByte(c.R);
+        Pixels[i + 1] = Color.ToByte(c.G);
+        Pixels[i + 2] = Color.ToByte(c.B);
+        Pixels[i + 3] = Color.ToByte(c.A);
+    }
+
+    public override string ToString() => $"Texture \"{Name}\" {Width}x{Height}";
+}
