@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Game.Player;
 
@@ -13,7 +14,12 @@ public partial class PlayerController
 
     private bool TestGround() => false;
 
-    private void AttachCamera() { }
+    private void AttachCamera() => cam = Scene.MainCamera();
 
-    private void AddStoredFieldOfView(float degrees) { }
+    // The options screen stores a number of degrees to widen (or narrow) the view by.
+    private void AddStoredFieldOfView(float degrees)
+    {
+        if (degrees == 0f) return;
+        if (Scene.MainCamera() is { } main) main.FieldOfView += degrees;
+    }
 }

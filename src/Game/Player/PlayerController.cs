@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Timing;
 using Ironwake.Game.Core;
@@ -89,6 +90,9 @@ public partial class PlayerController : Behaviour
     internal Vector3 crouchPosUp;
     internal Vector3 crouchPosDown;
     internal Interactable? lastInteractableLookedAt;
+
+    /// <summary>The main camera, taken before the first frame; the view's rays start from it.</summary>
+    internal Camera? cam;
     internal DateTime lastSprint;
     internal DateTime lastJump;
     internal RoutineHandle? crouchRoutine;

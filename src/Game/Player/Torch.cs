@@ -1,3 +1,4 @@
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Core;
 
@@ -36,5 +37,8 @@ public class Torch : Behaviour
         AudioManager.Instance?.PlayTorch();
     }
 
-    private void SetLight(bool on) { }
+    private void SetLight(bool on)
+    {
+        if (GetComponent<Light>() is { } light) light.Enabled = on;
+    }
 }

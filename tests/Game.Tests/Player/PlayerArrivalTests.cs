@@ -95,4 +95,16 @@ public class PlayerArrivalTests
         });
         Near(SpawnOne, f.Position);
     }
+
+    [Theory]
+    [InlineData(null, 60f)]
+    [InlineData(15f, 75f)]
+    [InlineData(-10f, 50f)]
+    public void TheStoredFieldOfViewIsAddedToTheMainCamera(float? stored, float expected)
+    {
+        using var f = PlayerFixture.Start(new() { Before = h => { if (stored is float s) h.Settings.SetFloat(SettingsKeys.CustomFOV, s); } });
+        f.StepSeconds(1);
+        Assert.Equal(expected, f.Camera.FieldOfView, 4);
+        Assert.Same(f.Camera, f.Player.cam);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Timing;
 using Ironwake.Game.Ads;
@@ -27,6 +28,8 @@ internal sealed class PlayerFixture : IDisposable
     public required PlayerController Player;
     public required Torch Torch;
     public required SceneObject Holder;
+    public required Camera Camera;
+    public required Light Light;
     public required AdManager Ads;
     public required RailMover Train;
     public required GameManager Game;
@@ -51,6 +54,8 @@ internal sealed class PlayerFixture : IDisposable
         public Func<IEnumerable<SceneObject>>? Extra;
         /// <summary>Frame length; 0.02 s makes every frame exactly one fixed step.</summary>
         public float Frame = PlayerFixture.Frame;
+        /// <summary>Runs on the host before the scene loads (stored settings).</summary>
+        public Action<GameHost>? Before;
     }
 
     public static PlayerFixture Start(Options? options = null)
@@ -58,10 +63,13 @@ internal sealed class PlayerFixture : IDisposable
         var o = options ?? new Options();
         var host = Create(out var scenes, frame: o.Frame);
         if (o.StoredSpawnPoint is int sp) host.Settings.SetInt(SettingsKeys.SpawnPoint, sp);
+        o.Before?.Invoke(host);
 
         var player = new PlayerController();
         player.Inventory.AddRange(o.Inventory);
         var torch = new Torch();
+        var camera = new Camera { IsMain = true, FieldOfView = 60f };
+        var light = new Light { Type = LightType.Spot };
         var ads = new AdManager();
         var train = new RailMover { Moving = true };
         var game = new GameManager();
@@ -70,7 +78,7 @@ internal sealed class PlayerFixture : IDisposable
 
         scenes.Add(o.SceneName, () =>
         {
-            holder = Obj("Camera Container").At(HolderStart.X, HolderStart.Y, HolderStart.Z);
+            holder = Obj("Camera Container").At(HolderStart.X, HolderStart.Y, HolderStart.Z).With(Obj("Main Camera", camera));
             var feet = Obj("Ground Check").At(0f, 0.1f, 0f);
             var playerObj = Obj("Player", player).At(o.PlayerAt.X, o.PlayerAt.Y, o.PlayerAt.Z).With(holder, feet);
             playerObj.Tag = "Player";
@@ -89,7 +97,7 @@ internal sealed class PlayerFixture : IDisposable
 
             var rest = new List<SceneObject>
             {
-                Obj("Torch", torch),
+                Obj("Torch", torch, light),
                 Obj("Game Manager", game),
                 Obj("UI Manager", new UIManager()),
                 Obj("Audio Manager", new AudioManager()),
@@ -108,7 +116,7 @@ internal sealed class PlayerFixture : IDisposable
         Assert.True(host.Start(o.SceneName));
         return new PlayerFixture
         {
-            Host = host, Player = player, Torch = torch, Holder = holder!, Ads = ads, Train = train, Game = game, Spawner = spawner, FrameLength = o.Frame,
+            Host = host, Player = player, Torch = torch, Holder = holder!, Camera = camera, Light = light, Ads = ads, Train = train, Game = game, Spawner = spawner, FrameLength = o.Frame,
         };
     }
 

@@ -66,12 +66,14 @@ public class PlayerInputTests
         Input(f).SetKey(key, true);
         f.Step(5);
         Assert.False(f.Torch.On);
+        Assert.False(f.Light.Enabled);
         Input(f).SetKey(key, false);
         f.Step();
         Assert.False(f.Torch.On);
         Input(f).SetPadButton(PadButton.Y, true);
         f.Step();
         Assert.True(f.Torch.On);
+        Assert.True(f.Light.Enabled);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Player;
 using static Ironwake.Game.Tests.GameTestHost;
@@ -14,12 +15,14 @@ public class TorchTests
         public required Torch Torch;
         public required SceneObject Hand;
         public required SceneObject View;
+        public required Light Light;
         public void Dispose() => Host.Dispose();
     }
 
-    private static Rig Start(float frame = 1f / 60f)
+    private static Rig Start(float frame = 1f / 60f, bool lightOn = true)
     {
         var torch = new Torch();
+        var light = new Light { Type = LightType.Spot, Enabled = lightOn };
         SceneObject hand = null!, view = null!;
         var host = WithScene(() =>
         {
@@ -27,23 +30,29 @@ public class TorchTests
             view = Obj("View");
             torch.torchPos = hand;
             torch.target = view;
-            return new[] { Obj("Torch", torch), hand, view };
+            return new[] { Obj("Torch", torch, light), hand, view };
         }, frame: frame);
-        return new Rig { Host = host, Torch = torch, Hand = hand, View = view };
+        return new Rig { Host = host, Torch = torch, Hand = hand, View = view, Light = light };
     }
 
     private static float AngleBetween(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * EulerMath.Rad2Deg;
 
-    [Fact]
-    public void ToggleSwitchesOnAndOff()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a scene may start with the light off while the torch counts as on
+    public void ToggleSwitchesTheTorchAndItsLightTogether(bool lightAtStart)
     {
-        using var r = Start();
+        using var r = Start(lightOn: lightAtStart);
+        r.Host.Step();
         Assert.True(r.Torch.On);
+        Assert.Equal(lightAtStart, r.Light.Enabled);
         r.Torch.Toggle();
         Assert.False(r.Torch.On);
+        Assert.False(r.Light.Enabled);
         r.Torch.Toggle();
         Assert.True(r.Torch.On);
+        Assert.True(r.Light.Enabled);
     }
 
     [Fact]
