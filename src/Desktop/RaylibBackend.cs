@@ -69,6 +69,8 @@ public sealed unsafe class RaylibBackend : IBackend
         width = Math.Clamp(width, 320, 16384);
         height = Math.Clamp(height, 200, 16384);
 
+        // Raylib crashes inside InitWindow when there is no display to open it on: say so first.
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
         RaylibLog.Route(host.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -76,7 +78,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY is " + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+            throw new InvalidOperationException($"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (raylib's reason is in the log).");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         Raylib.SetWindowMinSize(320, 200);
@@ -160,6 +162,7 @@ public sealed unsafe class RaylibBackend : IBackend
             int rw = Math.Max(1, (int)(w * scale)), rh = Math.Max(1, (int)(h * scale));
             Stats.RenderWidth = rw;
             Stats.RenderHeight = rh;
+            renderer.DrawShadows(frame, Stats, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (rw < w || rh < h)
             {
                 EnsureTarget(rw, rh);

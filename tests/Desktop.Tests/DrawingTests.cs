@@ -95,6 +95,21 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void The_torch_throws_a_posts_shadow_where_the_level_draws_shadows()
+    {
+        var high = Draw("render-shadow", "--quality", "2");
+        var low = Draw("render-shadow", "--quality", "0");
+        if (high == null || low == null) return;
+        // The torch is held up and to the right, so the post's shadow falls on the floor just left of it.
+        double shadowHigh = high.MeanLuminance(0.44, 0.49, 0.46, 0.53), shadowLow = low.MeanLuminance(0.44, 0.49, 0.46, 0.53);
+        double besideHigh = high.MeanLuminance(0.38, 0.49, 0.40, 0.53);
+        output.WriteLine($"in the shadow {shadowHigh:0.0} (no shadows: {shadowLow:0.0}), beside it {besideHigh:0.0}");
+        Assert.True(shadowHigh < besideHigh / 3, "the shadow is dark against the lit floor beside it");
+        Assert.True(shadowLow > besideHigh * 0.6, "without shadows the same floor is lit");
+        Assert.True(besideHigh > 50, "the floor beside the shadow is lit (no acne, no light lost)");
+    }
+
+    [Fact]
     public void Particles_show_as_soft_camera_facing_sprites()
     {
         var p = Draw("render-particles");

@@ -40,6 +40,15 @@ public sealed class WindowStateTests
     }
 
     [Fact]
+    public void Without_a_reachable_display_the_window_reports_why_instead_of_crashing()
+    {
+        var run = WindowRun.Capture(":9999", "render-sides");
+        Assert.Equal(5, run.ExitCode);
+        Assert.Contains("cannot be reached", run.Log);
+        Assert.Null(run.Picture);
+    }
+
+    [Fact]
     public void Going_fullscreen_fills_the_display_and_is_remembered_with_the_windowed_size()
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }

@@ -56,7 +56,15 @@ public static class FixtureRunner
         var render = host.GetSystem<RenderSystem>();
         if (quality >= 0) render.Quality.Current = quality;
         render.Debug.Visible = overlay;
-        if (!host.Start(fixture)) return 3;
+        try
+        {
+            if (!host.Start(fixture)) return 3;
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 5;
+        }
         bool? saved = output == null ? true : null;
         // A steady step keeps the particles and everything else the same from run to run.
         for (int f = 1; f <= frames && !host.QuitRequested; f++)

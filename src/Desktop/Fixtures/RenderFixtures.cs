@@ -20,7 +20,8 @@ public static class RenderFixtures
         .Add("render-particles", Particles)
         .Add("render-showcase", Showcase)
         .Add("render-crowd", () => Crowd(400))
-        .Add("render-changing", Changing);
+        .Add("render-changing", Changing)
+        .Add("render-shadow", Shadow);
 
     public static IEnumerable<string> Names => Source().Names;
 
@@ -107,6 +108,23 @@ public static class RenderFixtures
             cam, torch,
             Air(0f, Color.Black, ambient: new Color(0.02f, 0.02f, 0.02f), sky: Color.Black),
             Object("Floor", Vector3.Zero, new MeshRenderer(Shapes.Plane(60, 60, cellsX: 30, cellsZ: 30), Material.Colored(new Color(0.7f, 0.7f, 0.7f)))),
+        };
+    }
+
+    /// <summary>Where the torch held off to the right throws a post's shadow onto the floor.</summary>
+    public static readonly Vector3 ShadowTorchAt = new(1.2f, 2.5f, 0f), ShadowPostAt = new(0f, 0.4f, 4.5f);
+
+    /// <summary>A post in the torch's beam on a dark floor; its shadow falls behind it to the left.</summary>
+    public static IReadOnlyList<SceneObject> Shadow()
+    {
+        var torch = Object("Torch", ShadowTorchAt, new Light { Type = LightType.Spot, Range = 20f, SpotAngle = 50f, Intensity = 2.2f, Color = new Color(1f, 0.92f, 0.8f) });
+        torch.Transform.LookAt(new Vector3(0, 0, 6));
+        return new[]
+        {
+            CameraAt(new Vector3(0, 1.6f, 0), new Vector3(0, 0, 6)), torch,
+            Air(0f, Color.Black, ambient: new Color(0.02f, 0.02f, 0.02f), sky: Color.Black),
+            Object("Floor", Vector3.Zero, new MeshRenderer(Shapes.Plane(60, 60, cellsX: 30, cellsZ: 30), Material.Colored(new Color(0.7f, 0.7f, 0.7f)))),
+            Object("Post", ShadowPostAt, new MeshRenderer(Shapes.Box(new Vector3(0.5f, 0.8f, 0.5f)), Material.Colored(new Color(0.6f, 0.5f, 0.4f)))),
         };
     }
 

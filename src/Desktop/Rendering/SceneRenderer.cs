@@ -22,9 +22,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly PlatformLog log;
     private readonly GpuResources gpu;
-    private Shader lit, sky, particles;
-    private RlMaterial litMaterial, skyMaterial;
-    private bool litOk, skyOk, particlesOk;
+    private Shader lit, sky, particles, depth;
+    private RlMaterial litMaterial, skyMaterial, depthMaterial;
+    private bool litOk, skyOk, particlesOk, depthOk;
+
+    // The torch's shadow map: a depth texture drawn from the light before the scene.
+    public const int ShadowMapSize = 1024;
+    private uint shadowFbo, shadowDepth;
+    private bool shadowReady, shadowFailed, shadowActive;
+    private int locShadowVP, locShadowLight, locShadowNearFar, locShadowTexel;
 
     // Uniform locations of the lit shader.
     private int locViewPos, locAmbient, locFogColor, locFogDensity, locEmissive, locUnlit, locUvScale;
@@ -46,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit = Compile("lit", Shaders.LitVertex, litFragmentOverride ?? Shaders.LitFragment, out litOk);
         sky = Compile("sky", Shaders.SkyVertex, Shaders.SkyFragment, out skyOk);
         particles = Compile("particle", Shaders.ParticleVertex, Shaders.ParticleFragment, out particlesOk);
+        depth = Compile("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment, out depthOk);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        if (depthOk) depthMaterial.Shader = depth;
 
         litMaterial = Raylib.LoadMaterialDefault();
         if (litOk)
@@ -65,6 +74,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
             locLightRange = Raylib.GetShaderLocation(lit, "lightRange");
             locLightCone = Raylib.GetShaderLocation(lit, "lightCone");
+            locShadowVP = Raylib.GetShaderLocation(lit, "shadowVP");
+            locShadowLight = Raylib.GetShaderLocation(lit, "shadowLight");
+            locShadowNearFar = Raylib.GetShaderLocation(lit, "shadowNearFar");
+            locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         }
         skyMaterial = Raylib.LoadMaterialDefault();
         if (skyOk)
@@ -100,6 +113,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ok)
             log.Error($"The {name} shader did not compile (the driver's reason is logged just above); that part of the scene is drawn {(name == "lit" ? "unlit" : "plainly")} instead.");
         return s;
+    }
+
+    /// <summary>Whether the last frame drew the shadow light's depth (the level has shadows and there is a spot light).</summary>
+    public bool ShadowsDrawn => shadowActive;
+
+    /// <summary>
+    /// Draws what the shadow light sees into its depth map. Runs before the scene's own target
+    /// is bound; leaves the window's framebuffer bound with a viewport of <paramref name="width"/> × <paramref name="height"/>.
+    /// </summary>
+    public void DrawShadows(RenderFrame frame, FrameStats stats, int width, int height)
+    {
+        shadowActive = false;
+        if (!litOk || !depthOk || frame.ShadowLight == null || frame.Camera == null || !EnsureShadowMap()) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frame.ShadowViewProjection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        var items = frame.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Material is { Unlit: true } || !gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
+            Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(item.World));
+            stats.DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+        shadowActive = true;
+    }
+
+    private bool EnsureShadowMap()
+    {
+        if (shadowReady) return true;
+        if (shadowFailed) return false;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        if (shadowFbo != 0 && shadowDepth != 0)
+        {
+            Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            shadowReady = Rlgl.FramebufferComplete(shadowFbo);
+        }
+        if (!shadowReady)
+        {
+            shadowFailed = true;
+            log.Warning("The graphics driver cannot draw into a depth texture; the torch casts no shadows.");
+        }
+        return shadowReady;
     }
 
     /// <summary>Draws the frame into the current target, which is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -190,6 +265,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightCone[i * 2 + 1] = cosInner;
         }
         Raylib.SetShaderValue(lit, locLightCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locShadowLight, shadowActive ? frame.ShadowLightIndex : -1, ShaderUniformDataType.Int);
+        if (shadowActive)
+        {
+            Raylib.SetShaderValueMatrix(lit, locShadowVP, Matrix4x4.Transpose(frame.ShadowViewProjection));
+            Raylib.SetShaderValue(lit, locShadowNearFar, new Vector2(frame.ShadowNear, frame.ShadowFar), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        }
         if (n == 0) return;
         Raylib.SetShaderValueV(lit, locLightType, lightType, ShaderUniformDataType.Int, n);
         Raylib.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec3, n);
@@ -203,6 +285,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var items = frame.Items;
         var map = litMaterial.Maps;
+        // The shadow map rides in the material's second texture slot ("texture1").
+        map[(int)MaterialMapIndex.Metalness].Texture = shadowActive
+            ? new Texture2D { Id = shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 }
+            : default;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -332,5 +418,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (litOk) Raylib.UnloadShader(lit);
         if (skyOk) Raylib.UnloadShader(sky);
         if (particlesOk) Raylib.UnloadShader(particles);
+        if (depthOk) Raylib.UnloadShader(depth);
+        if (shadowReady)
+        {
+            Rlgl.UnloadTexture(shadowDepth);
+            Rlgl.UnloadFramebuffer(shadowFbo);
+        }
     }
 }

@@ -54,7 +54,34 @@ internal static class Shaders
         uniform vec3 lightColor[MAX_LIGHTS];
         uniform float lightRange[MAX_LIGHTS];
         uniform vec2 lightCone[MAX_LIGHTS];
+        uniform sampler2D texture1;
+        uniform mat4 shadowVP;
+        uniform int shadowLight;
+        uniform vec2 shadowNearFar;
+        uniform float shadowTexel;
         out vec4 finalColor;
+
+        // Share of the shadow light reaching this point: nine depth samples compared in metres
+        // along the light's axis, so the edge is soft and the bias holds at every distance.
+        float shadowFactor(float facing)
+        {
+            vec4 ls = shadowVP * vec4(fragPosition, 1.0);
+            if (ls.w <= 0.0) return 1.0;
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float n = shadowNearFar.x, f = shadowNearFar.y;
+            float bias = 0.03 + 0.012 * ls.w * (1.5 - facing);
+            float lit = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                {
+                    float d = texture(texture1, p.xy + vec2(x, y) * shadowTexel).r * 2.0 - 1.0;
+                    float stored = 2.0 * f * n / (f + n - d * (f - n));
+                    lit += ls.w - bias > stored ? 0.0 : 1.0;
+                }
+            return lit / 9.0;
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
@@ -87,7 +114,9 @@ internal static class Shaders
                         if (lightType[i] == 2)
                             att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
                     }
-                    light += lightColor[i] * (att * max(dot(n, l), 0.0));
+                    float facing = max(dot(n, l), 0.0);
+                    if (i == shadowLight && facing > 0.0 && att > 0.0) att *= shadowFactor(facing);
+                    light += lightColor[i] * (att * facing);
                 }
                 colour = base.rgb * light;
             }
@@ -95,6 +124,21 @@ internal static class Shaders
             float fog = exp(-fogDensity * length(viewPos - fragPosition));
             finalColor = vec4(mix(fogColor, colour, fog), base.a);
         }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        void main() { }
         """;
 
     public const string SkyVertex = """

@@ -44,6 +44,19 @@ public sealed class RenderFrame
     public int LightCount { get; internal set; }
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
 
+    /// <summary>The spot light that casts shadows this frame (the nearest, normally the torch), or null when the level has no shadows.</summary>
+    public Light? ShadowLight { get; internal set; }
+
+    /// <summary>Index of <see cref="ShadowLight"/> in <see cref="Lights"/>, or -1.</summary>
+    public int ShadowLightIndex { get; internal set; } = -1;
+
+    /// <summary>World to the shadow light's clip space (row vectors, depth -1..1).</summary>
+    public Matrix4x4 ShadowViewProjection { get; internal set; } = Matrix4x4.Identity;
+
+    /// <summary>Near and far planes of the shadow light's projection, in metres.</summary>
+    public float ShadowNear { get; internal set; }
+    public float ShadowFar { get; internal set; }
+
     /// <summary>Renderers left out because they were out of view or beyond the draw distance.</summary>
     public int Culled { get; internal set; }
 

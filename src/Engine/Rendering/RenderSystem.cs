@@ -19,6 +19,9 @@ public sealed class RenderSystem : EngineSystem
     private ComponentList<MeshRenderer>? renderers;
     private ComponentList<SceneEnvironment>? environments;
     private ComponentList<ParticleEmitter>? emitters;
+    private ComponentList<PrimitiveShape>? shapes;
+    private readonly List<PrimitiveShape> shapesToBuild = new();
+    private readonly PrimitiveShapeCache shapeCache = new();
     private SceneEnvironment fallbackEnvironment = new();
     private static readonly Comparison<DrawItem> NearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
@@ -42,6 +45,22 @@ public sealed class RenderSystem : EngineSystem
         environments = scene.Track<SceneEnvironment>();
         emitters = scene.Track<ParticleEmitter>();
         fallbackEnvironment = new SceneEnvironment();
+        shapesToBuild.Clear();
+        shapes = scene.Track<PrimitiveShape>();
+        shapes.Added += shapesToBuild.Add;
+        foreach (var s in shapes) shapesToBuild.Add(s);
+    }
+
+    // Shapes are built just before drawing, not while the scene is still adding components.
+    private void BuildShapes()
+    {
+        for (int i = 0; i < shapesToBuild.Count; i++)
+        {
+            var shape = shapesToBuild[i];
+            if (shape.built || shape.Object == null || shape.Object.IsDestroyed) continue;
+            if (!shapeCache.Build(shape, out var problem)) Host.Log.Error(problem!);
+        }
+        shapesToBuild.Clear();
     }
 
     protected internal override void OnSceneCreated(Scene scene) => Sync();
@@ -80,6 +99,13 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>World-anchored UI (the hold-to-use ring) follows the camera the game draws through.</summary>
+    protected internal override void OnBeginFrame()
+    {
+        var ui = Host.FindSystem<Ui.UiSystem>();
+        if (ui != null && ui.Projection is null or Camera) ui.Projection = MainCamera;
+    }
+
     protected internal override void OnBeforeDraw()
     {
         Debug.Collect();
@@ -91,6 +117,8 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Fills <see cref="Frame"/> for a picture of the given size (the backend draws it next).</summary>
     public void Prepare(int width, int height)
     {
+        Sync();
+        if (shapesToBuild.Count > 0) BuildShapes();
         var f = Frame;
         f.Width = Math.Max(1, width);
         f.Height = Math.Max(1, height);
@@ -103,6 +131,8 @@ public sealed class RenderSystem : EngineSystem
         f.Culled = 0;
         f.LightsDropped = 0;
         f.Moon = null;
+        f.ShadowLight = null;
+        f.ShadowLightIndex = -1;
 
         var cam = MainCamera;
         f.Camera = cam;
@@ -139,6 +169,7 @@ public sealed class RenderSystem : EngineSystem
         f.items.Sort(NearestFirst);
 
         ChooseLights(f, position, frustum, drawDistance);
+        if (f.Quality.Shadows) ChooseShadowLight(f);
 
         var es = Emitters;
         for (int i = 0; i < es.Count; i++)
@@ -195,6 +226,26 @@ public sealed class RenderSystem : EngineSystem
             if (count < max) count++;
         }
         f.LightCount = count;
+    }
+
+    // The spot light that reaches nearest the camera casts shadows: in this game, the torch.
+    private static void ChooseShadowLight(RenderFrame f)
+    {
+        for (int i = 0; i < f.LightCount; i++)
+        {
+            var l = f.lights[i];
+            if (l.Type != LightType.Spot) continue;
+            f.ShadowLight = l;
+            f.ShadowLightIndex = i;
+            // A little wider than the cone so its soft edge is covered.
+            float fov = Math.Clamp(l.SpotAngle * 1.1f + 2f, 1f, 170f);
+            float near = Math.Clamp(l.Range * 0.005f, 0.05f, 0.5f);
+            float far = Math.Max(near * 2f, l.Range);
+            f.ShadowNear = near;
+            f.ShadowFar = far;
+            f.ShadowViewProjection = Camera.ViewFrom(l.Transform.Position, l.Transform.Rotation) * Camera.Perspective(fov, 1f, near, far);
+            return;
+        }
     }
 
     private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));

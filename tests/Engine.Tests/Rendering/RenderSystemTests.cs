@@ -79,6 +79,32 @@ public class RenderSystemTests
         Assert.DoesNotContain(off, host.Rendering().Frame.Lights.ToArray());
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)] // "Low" draws no shadows
+    public void The_torch_casts_the_shadows_where_the_level_draws_them(int quality, bool shadows)
+    {
+        var torch = new Light { Type = LightType.Spot, Range = 20f, SpotAngle = 40f };
+        var host = WithScene(() => new[]
+        {
+            Placed("Camera", Vector3.Zero, new Camera { IsMain = true }),
+            Placed("Moon", Vector3.Zero, new Light { Type = LightType.Directional }),
+            Placed("Lamp", new Vector3(0, 3, 5), new Light { Range = 10f }),
+            Placed("Torch", new Vector3(0, 1.5f, 0), torch),
+        });
+        host.Rendering().Quality.Current = quality;
+        host.Step();
+        var f = host.Rendering().Frame;
+        Assert.Equal(shadows ? torch : null, f.ShadowLight);
+        if (!shadows) return;
+        Assert.Same(torch, f.Lights[f.ShadowLightIndex]);
+        // A point on the torch's axis lands in the middle of its shadow map.
+        var clip = Vector4.Transform(new Vector4(0, 1.5f, 10f, 1f), f.ShadowViewProjection);
+        Assert.Equal(0f, clip.X / clip.W, 4);
+        Assert.Equal(0f, clip.Y / clip.W, 4);
+        Assert.InRange(clip.Z / clip.W, -1f, 1f);
+    }
+
     [Fact]
     public void A_scene_without_an_environment_has_the_defaults_and_one_with_it_uses_its_own()
     {
