@@ -54,9 +54,9 @@ public sealed class PlainLook : Behaviour
 
         Vector2 mouse = Host.Screen.CursorLocked ? input.MouseDelta : Vector2.Zero;
         Vector2 stick = input.GetStick(PadStick.Right);
-        // Screen and mouse y grow downwards; a stick pushed up reads positive y.
+        // The mouse moved up and the stick pushed up both read positive y, and both look up.
         float yaw = (mouse.X * mouseDegreesPerPixel + stick.X * stickDegreesPerSecond * Time.Delta) * scale;
-        float pitch = (mouse.Y * mouseDegreesPerPixel - stick.Y * stickDegreesPerSecond * Time.Delta) * scale;
+        float pitch = -(mouse.Y * mouseDegreesPerPixel + stick.Y * stickDegreesPerSecond * Time.Delta) * scale;
         if (yaw == 0f && pitch == 0f) return;
 
         if (playerBody.Transform.Version != bodyVersion || Transform.Version != ownVersion) ReadPose();

@@ -48,9 +48,9 @@ public class PlainLookTests
     public void TheMouseTurnsByItsDistanceWhateverTheFrameRate(float frame)
     {
         using var r = Start(frame);
-        // 300 pixels to the right and 100 down, spread over however many frames there are in half a second.
+        // 300 pixels to the right and 100 down (y grows upwards), spread over however many frames there are in half a second.
         int frames = (int)MathF.Round(0.5f / frame);
-        r.MousePerFrame = new Vector2(300f, 100f) / frames;
+        r.MousePerFrame = new Vector2(300f, -100f) / frames;
         r.F.Host.Step(frames, frame);
         Assert.Equal(45f, r.Yaw, 2);
         Assert.Equal(15f, r.Pitch, 2);
@@ -76,11 +76,11 @@ public class PlainLookTests
     public void PitchStopsAtTheLimit(float pixelsDown, float expected)
     {
         using var r = Start();
-        r.MousePerFrame = new Vector2(0f, pixelsDown);
+        r.MousePerFrame = new Vector2(0f, -pixelsDown);
         r.F.Step(3);
         Assert.Equal(expected, r.Pitch, 3);
         // And turns back at once from there, with no overshoot to unwind.
-        r.MousePerFrame = new Vector2(0f, -pixelsDown / 1000f * 10f / 0.15f);
+        r.MousePerFrame = new Vector2(0f, pixelsDown / 1000f * 10f / 0.15f);
         r.F.Step();
         Assert.Equal(expected - MathF.Sign(expected) * 10f, r.Pitch, 2);
     }
