@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Audio;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Rendering;
@@ -108,7 +109,7 @@ internal sealed class PlayerFixture : IDisposable
                 Obj("Torch", torch, light),
                 Obj("Game Manager", game),
                 Obj("UI Manager", new UIManager()),
-                Obj("Audio Manager", new AudioManager()),
+                Obj("Audio Manager", new AudioManager { clipTorch = new AudioClip("torch", 8000, 1, new float[400]) }, new AudioSource()),
                 Obj("Good Train", train),
                 Obj("Ad Manager", ads),
             };
@@ -144,6 +145,9 @@ internal sealed class PlayerFixture : IDisposable
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds, FrameLength);
 
     public IEnumerable<string> PendingCalls => Host.Calls.Pending.Where(c => c.Target == Player).Select(c => c.Name);
+
+    /// <summary>How many times the torch's switch has sounded.</summary>
+    public int TorchClicks => Host.GetSystem<AudioSystem>().Played("torch").Count();
 
     public void Dispose() => Host.Dispose();
 }
