@@ -31,7 +31,7 @@ internal sealed class PlayerFixture : IDisposable
     public required Torch Torch;
     public required SceneObject Holder;
     public required Camera Camera;
-    public CharacterCapsule? Capsule;
+    public required CharacterCapsule Capsule;
     public required Light Light;
     public required AdManager Ads;
     public required RailMover Train;
@@ -57,8 +57,6 @@ internal sealed class PlayerFixture : IDisposable
         public Func<IEnumerable<SceneObject>>? Extra;
         /// <summary>Frame length; 0.02 s makes every frame exactly one fixed step.</summary>
         public float Frame = PlayerFixture.Frame;
-        /// <summary>Give the player no capsule and the scene no floor.</summary>
-        public bool NoBody;
         /// <summary>Runs on the host before the scene loads (stored settings).</summary>
         public Action<GameHost>? Before;
     }
@@ -80,7 +78,7 @@ internal sealed class PlayerFixture : IDisposable
         var game = new GameManager();
         MonsterSpawner? spawner = o.WithSpawner ? new MonsterSpawner() : null;
         SceneObject? holder = null;
-        var capsule = o.NoBody ? null : new CharacterCapsule();
+        var capsule = new CharacterCapsule();
 
         scenes.Add(o.SceneName, () =>
         {
@@ -90,7 +88,7 @@ internal sealed class PlayerFixture : IDisposable
             playerObj.Tag = "Player";
             player.cameraContainer = holder;
             player.groundCheck = feet;
-            if (capsule != null) playerObj.AddComponent(capsule);
+            playerObj.AddComponent(capsule);
             o.DecoratePlayer?.Invoke(playerObj);
 
             var before = new List<SceneObject>();
