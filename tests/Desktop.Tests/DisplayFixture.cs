@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Ironwake.Desktop.Tests;
 
 /// <summary>
-/// A display for the window tests: the one in DISPLAY, or an Xvfb started here on a free display
-/// number (and stopped afterwards). Without either the tests say why and pass without running.
+/// A display for the window tests: the one in DISPLAY, or an Xvfb started here on a display number
+/// it chooses itself (and stopped afterwards). Without either the tests say why and pass without running.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
@@ -25,31 +25,26 @@ public sealed class DisplayFixture : IDisposable
             SkipReason = "Skipped: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb), so no window can open.";
             return;
         }
-        for (int n = 90; n < 190 && Display == null; n++)
+        // The server picks a free display number itself and writes it to standard output once it
+        // takes connections: two test runs starting together cannot both claim the same number.
+        var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1920x1080x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                xvfb = p;
-                Display = $":{n}";
-            }
-            else if (!p.HasExited)
-            {
-                p.Kill();
-                p.WaitForExit();
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out int n) && !p.HasExited)
+        {
+            xvfb = p;
+            Display = $":{n}";
+        }
+        else if (!p.HasExited)
+        {
+            p.Kill();
+            p.WaitForExit();
         }
         if (Display == null) SkipReason = "Skipped: Xvfb would not start on any free display number.";
     }
