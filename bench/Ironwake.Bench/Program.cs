@@ -7,6 +7,8 @@ public static class Program
     private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
     {
         ("frameloop", "the frame loop with 10,000 behaviours against a bare loop of virtual calls", FrameLoopBenchmark.Run),
+        ("scene-load", "building a 5,000-object YAML scene against YamlDotNet's bare parse", SceneLoadBench.Run),
+        ("render", "frames per second of lit, fogged meshes in the window against a bare raylib loop (run under xvfb-run)", RenderBench.Run),
     };
 
     public static int Main(string[] args)

@@ -9,5 +9,10 @@ namespace Ironwake.Desktop;
 /// </summary>
 internal static class WindowBackendFactory
 {
-    public static IBackend? Create(LaunchOptions options) => null;
+    public static IBackend? Create(LaunchOptions options) => RaylibBackend.Create(new DesktopOptions
+    {
+        Width = options.SizeGiven ? options.Width : null,
+        Height = options.SizeGiven ? options.Height : null,
+        Fullscreen = options.Fullscreen ? true : null,
+    });
 }

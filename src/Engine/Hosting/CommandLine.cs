@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+
+    /// <summary>Whether --width or --height was given; without them the window keeps the size the player left it at.</summary>
+    public bool SizeGiven { get; set; }
 }
 
 /// <summary>A command line that cannot be run as written; the message says why.</summary>
@@ -117,8 +120,8 @@ public static class CommandLine
                 case "--replay": o.ReplayFile = Path(flag, Value()); break;
                 case "--dump": o.DumpFile = Path(flag, Value()); break;
                 case "--screenshot": o.ScreenshotFile = Path(flag, Value()); break;
-                case "--width": o.Width = (int)WholeNumber(flag, Value(), 1, 16384, "a width in pixels from 1 to 16384"); break;
-                case "--height": o.Height = (int)WholeNumber(flag, Value(), 1, 16384, "a height in pixels from 1 to 16384"); break;
+                case "--width": o.SizeGiven = true; o.Width = (int)WholeNumber(flag, Value(), 1, 16384, "a width in pixels from 1 to 16384"); break;
+                case "--height": o.SizeGiven = true; o.Height = (int)WholeNumber(flag, Value(), 1, 16384, "a height in pixels from 1 to 16384"); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
                         ? $"Unknown option \"{flag}\". Run with --help to see the options."

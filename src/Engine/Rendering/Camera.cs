@@ -10,7 +10,7 @@ namespace Ironwake.Engine.Rendering;
 /// The main camera is the active one marked <see cref="IsMain"/> or tagged "MainCamera"
 /// (see <see cref="RenderSystem.MainCamera"/>).
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, Ui.IWorldToScreen
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -74,19 +74,19 @@ public sealed class Camera : Component
 
     public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
 
-    /// <summary>A ray from the near plane through a pixel (origin top-left).</summary>
+    /// <summary>A ray from the near plane through a pixel (from the bottom-left corner, y up, like the mouse).</summary>
     public Ray ScreenPointToRay(Vector2 pixel)
     {
         var (w, h) = ScreenSize();
         return ViewportPointToRay(new Vector2(pixel.X / w, pixel.Y / h));
     }
 
-    /// <summary>A ray from the near plane through a viewport point (0..1, origin top-left).</summary>
+    /// <summary>A ray from the near plane through a viewport point (0..1 from the bottom-left corner, y up).</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
         float tanHalf = MathF.Tan(SafeFov * EulerMath.Deg2Rad * 0.5f);
         float x = (viewport.X * 2f - 1f) * tanHalf * Aspect;
-        float y = (1f - viewport.Y * 2f) * tanHalf;
+        float y = (viewport.Y * 2f - 1f) * tanHalf;
         var rotation = Transform.Rotation;
         var dir = Vector3.Normalize(Vector3.Transform(new Vector3(x, y, 1f), rotation));
         var origin = Transform.Position + Vector3.Transform(new Vector3(x, y, 1f) * SafeNear, rotation);
@@ -94,7 +94,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>
-    /// The pixel a world point lands on (origin top-left) and, in Z, its depth in metres along the
+    /// The pixel a world point lands on (from the bottom-left corner, y up, like the mouse and the UI) and, in Z, its depth in metres along the
     /// camera's forward axis. Returns false for a point behind the camera (the pixel is then meaningless).
     /// </summary>
     public bool WorldToScreenPoint(Vector3 world, out Vector3 screen)
@@ -109,7 +109,7 @@ public sealed class Camera : Component
         float tanHalf = MathF.Tan(SafeFov * EulerMath.Deg2Rad * 0.5f);
         float ndcX = view.X / (view.Z * tanHalf * (w / (float)h));
         float ndcY = view.Y / (view.Z * tanHalf);
-        screen = new Vector3((ndcX * 0.5f + 0.5f) * w, (0.5f - ndcY * 0.5f) * h, view.Z);
+        screen = new Vector3((ndcX * 0.5f + 0.5f) * w, (ndcY * 0.5f + 0.5f) * h, view.Z);
         return true;
     }
 
@@ -121,7 +121,7 @@ public sealed class Camera : Component
         return inFront;
     }
 
-    /// <summary>The viewport point (0..1, origin top-left) of a world point; false when it is behind the camera.</summary>
+    /// <summary>The viewport point (0..1 from the bottom-left, y up) of a world point; false when it is behind the camera.</summary>
     public bool WorldToViewportPoint(Vector3 world, out Vector3 viewport)
     {
         var (w, h) = ScreenSize();

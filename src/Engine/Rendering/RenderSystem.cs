@@ -99,6 +99,13 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>World-anchored UI (the hold-to-use ring) follows the camera the game draws through.</summary>
+    protected internal override void OnBeginFrame()
+    {
+        var ui = Host.FindSystem<Ui.UiSystem>();
+        if (ui != null && ui.Projection is null or Camera) ui.Projection = MainCamera;
+    }
+
     protected internal override void OnBeforeDraw()
     {
         Debug.Collect();

@@ -1,41 +1,407 @@
+using System.Globalization;
+using Ironwake.Engine.Animation;
+using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Scenes.Yaml;
+using Ironwake.Engine.Ui;
+using Ironwake.Game.Ads;
+using Ironwake.Game.Core;
+using Ironwake.Game.Player;
 using Ironwake.Game.World;
 
 namespace Ironwake.Game.Ui;
 
-// SKELETON: the public surface other parts of the game call; its behaviour is being written.
+/// <summary>
+/// The one UI controller of a game scene. It keeps exactly one of nine panels showing (the HUD,
+/// the lore page, the inventory, the code entry, the in-game menu, the death menu, the log, the
+/// upgrade panel and the reward panel), sets the cursor lock each panel wants, answers the keys
+/// that open and close panels, fills the inventory grid and the log list each time they open,
+/// shows HUD messages, switches the blood overlay and carries out the in-game buttons.
+/// Every reference below is wired by the UI rig (content/templates/Ui/Game UI.yaml).
+/// </summary>
 public class UIManager : Behaviour
 {
     public static UIManager? Instance { get; private set; }
 
-    protected override void OnCreated() => Instance = this;
+    /// <summary>At most this many log entries are listed, newest first.</summary>
+    public const int LogEntriesShown = 13;
+
+    public const string ItemTemplateFolder = "Items/";
+    public const string LoreFolder = "Lore/";
+    public const string AppearTrigger = "Appear";
+    public const string BloodFlag = "On";
+    public const string UpgradeScrapFormat = "Scrap: {0}";
+
+    // Set by the UI rig, not by code. The rig also names the first controls of the inventory,
+    // code, menu and death panels, but opening those panels leaves the selection where it was.
+#pragma warning disable CS0649, CS0169
+    [Authored] private Animator? bloodOverlay;
+    [Authored] private UiText? labelHUDMessage;
+    [Authored] private SceneObject? panelGameHUD;
+    [Authored] private SceneObject? panelLore;
+    [Authored] private SceneObject? panelInventory;
+    [Authored] private SceneObject? panelCode;
+    [Authored] private SceneObject? panelMainMenu;
+    [Authored] private SceneObject? panelDeathMenu;
+    [Authored] private SceneObject? panelLog;
+    [Authored] private SceneObject? panelRightClick;
+    [Authored] private SceneObject? panelUpgrade;
+    [Authored] private SceneObject? panelReward;
+    [Authored] private SceneObject? firstElementLore;
+    [Authored] private SceneObject? firstElementInventory;
+    [Authored] private SceneObject? firstElementCode;
+    [Authored] private SceneObject? firstElementMainMenu;
+    [Authored] private SceneObject? firstElementDeathMenu;
+    [Authored] private SceneObject? firstElementLog;
+    [Authored] private SceneObject? inventoryGrid;
+    [Authored] private SceneObject? logLayout;
+    [Authored] private UiImage? imageLore;
+    [Authored] private UiText? labelLoreTitle;
+    [Authored] private UiText? labelLoreText;
+    [Authored] private UiTextInput? inputCode;
+    [Authored] private SceneObject? widgetLogEntry;
+    [Authored] private UiText? labelUpgradeScrap;
+#pragma warning restore CS0649, CS0169
+
+    private Interactable? currentInteractable;
+    private Animator? messageAnimation;
+    private UiSystem? ui;
+    private readonly List<SceneObject> doomed = new();
+    private readonly List<string> newestFirst = new();
+
+    /// <summary>True while a window that pauses the player is open: every managed panel but the HUD and the death menu.</summary>
+    public bool WindowUp =>
+        IsActive(panelLore) || IsActive(panelInventory) || IsActive(panelCode) || IsActive(panelMainMenu)
+        || IsActive(panelLog) || IsActive(panelUpgrade) || IsActive(panelReward);
+
+    public bool CodeUp => IsActive(panelCode);
+
+    /// <summary>The quest whose code is being typed; only set while the code panel is open.</summary>
+    public Interactable? CurrentInteractable => currentInteractable;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        ui = Host!.FindSystem<UiSystem>();
+        // The message's animator sits on the label, or on a strip around it that fades as one.
+        var label = labelHUDMessage?.Object;
+        messageAnimation = label?.GetComponent<Animator>() ?? label?.Parent?.GetComponent<Animator>();
+        ReportMissingReferences();
+    }
+
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }
 
-    public bool WindowUp => false;
-    public bool CodeUp => false;
+    protected override void OnFirstFrame() => ShowPanelGameHUD();
 
-    public void ShowMessage(string message) { }
-    public void ShowPanelGameHUD() { }
-    public void ShowPanelLore(string loreName) { }
-    public void ShowPanelInventory() { }
-    public void TogglePanelInventory() { }
-    public void ShowPanelCode(Interactable interactable) { }
-    public void ShowPanelMainMenu() { }
-    public void ToggleMainMenu() { }
-    public void ShowPanelDeathMenu() { }
-    public void ShowPanelLog() { }
-    public void TogglePanelLog() { }
-    public void ShowPanelUpgrade() { }
-    public void ShowPanelReward() { }
-    public void ToggleRightClickMenu() { }
-    public void ToggleBloodOverlay(bool on) { }
-    public void Back() { }
-    public string GetCode() => "";
-    public void TryCode() { }
-    public void Quit() { }
-    public void SaveGameClicked() { }
-    public void SaveGame() { }
-    public void ReTryClicked() { }
-    public void ReTry() { }
-    public void RewardScrapClicked() { }
+    protected override void OnFrame()
+    {
+        var input = Host!.Input;
+        // Letters typed into the code field are part of the code, not panel keys.
+        bool typing = ui?.FocusedInput != null;
+
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start)) ToggleMainMenu();
+        if ((!typing && input.GetKeyDown(Key.I)) || input.GetPadButtonDown(PadButton.Back)) TogglePanelInventory();
+        if (!typing && input.GetKeyDown(Key.L)) TogglePanelLog();
+        if (input.GetKeyDown(Key.Enter) && IsActive(panelCode)) currentInteractable?.Use();
+        if (input.GetMouseButtonDown(MouseButton.Right)) ToggleCursorLock();
+    }
+
+    // ---- show operations ----
+
+    public void ShowPanelGameHUD()
+    {
+        HideAllPanels();
+        panelGameHUD?.SetActive(true);
+        SetCursorLocked(true);
+    }
+
+    public void ShowPanelLore(string loreName)
+    {
+        HideAllPanels();
+        panelLore?.SetActive(true);
+        ShowLorePage(loreName);
+        SetCursorLocked(false);
+        Select(firstElementLore);
+    }
+
+    public void ShowPanelInventory()
+    {
+        HideAllPanels();
+        panelInventory?.SetActive(true);
+        FillInventory();
+        SetCursorLocked(false);
+    }
+
+    public void ShowPanelCode(Interactable interactable)
+    {
+        HideAllPanels();
+        panelCode?.SetActive(true);
+        currentInteractable = interactable;
+        SetCursorLocked(false);
+    }
+
+    public void ShowPanelMainMenu()
+    {
+        HideAllPanels();
+        panelMainMenu?.SetActive(true);
+        SetCursorLocked(false);
+    }
+
+    public void ShowPanelDeathMenu()
+    {
+        HideAllPanels();
+        panelRightClick?.SetActive(false);
+        panelDeathMenu?.SetActive(true);
+        SetCursorLocked(false);
+        GameManager.Instance?.HideMobileControls();
+    }
+
+    public void ShowPanelLog()
+    {
+        HideAllPanels();
+        panelLog?.SetActive(true);
+        FillLog();
+        SetCursorLocked(false);
+        Select(firstElementLog);
+    }
+
+    /// <summary>The upgrade panel with the current scrap count; the cursor stays as it was.</summary>
+    public void ShowPanelUpgrade()
+    {
+        HideAllPanels();
+        panelUpgrade?.SetActive(true);
+        if (labelUpgradeScrap != null)
+            labelUpgradeScrap.Text = string.Format(CultureInfo.InvariantCulture, UpgradeScrapFormat, GameManager.Instance?.Scrap ?? 0);
+    }
+
+    /// <summary>The offer of extra scrap; the cursor stays as it was.</summary>
+    public void ShowPanelReward()
+    {
+        HideAllPanels();
+        panelReward?.SetActive(true);
+    }
+
+    // ---- toggles ----
+
+    /// <summary>Opens or closes the in-game menu; the death menu ignores it.</summary>
+    public void ToggleMainMenu()
+    {
+        if (IsActive(panelDeathMenu)) return;
+        if (IsActive(panelMainMenu)) ShowPanelGameHUD(); else ShowPanelMainMenu();
+    }
+
+    public void TogglePanelInventory()
+    {
+        if (IsActive(panelInventory)) ShowPanelGameHUD(); else ShowPanelInventory();
+    }
+
+    public void TogglePanelLog()
+    {
+        if (IsActive(panelLog)) ShowPanelGameHUD(); else ShowPanelLog();
+    }
+
+    /// <summary>Frees a locked cursor and locks a free one; no panel changes.</summary>
+    public void ToggleRightClickMenu() => ToggleCursorLock();
+
+    // ---- HUD ----
+
+    public void ToggleBloodOverlay(bool on) => bloodOverlay?.SetBool(BloodFlag, on);
+
+    /// <summary>Returns to the HUD and shows one line there; its animation decides how long it stays.</summary>
+    public void ShowMessage(string message)
+    {
+        ShowPanelGameHUD();
+        if (labelHUDMessage != null) labelHUDMessage.Text = message;
+        messageAnimation?.SetTrigger(AppearTrigger);
+    }
+
+    // ---- code entry ----
+
+    /// <summary>The typed code in lower case; spaces are kept as typed.</summary>
+    public string GetCode() => (inputCode?.Text ?? "").ToLowerInvariant();
+
+    public void TryCode() => currentInteractable?.Use();
+
+    // ---- buttons ----
+
+    public void Back() => ShowPanelGameHUD();
+
+    public void Quit()
+    {
+        PlayerController.Instance?.Freeze();
+        LevelChanger()?.FadeToMenu();
+    }
+
+    public void SaveGameClicked() => SaveGame();
+
+    /// <summary>Back to the HUD, then the game manager writes the save and reports the outcome in the log.</summary>
+    public void SaveGame()
+    {
+        ShowPanelGameHUD();
+        GameManager.Instance?.SaveGame();
+    }
+
+    public void ReTryClicked() => ReTry();
+
+    /// <summary>Starts the current zone again: not as a new game, so the zone's own start rules apply.</summary>
+    public void ReTry()
+    {
+        Host!.Settings.SetInt(SettingsKeys.NewGame, 0);
+        LevelChanger()?.FadeToCurrentGameScene();
+    }
+
+    /// <summary>Asks for a rewarded video; when it completes the ad coordinator pays five scrap.</summary>
+    public void RewardScrapClicked()
+    {
+        Host!.Settings.SetInt(SettingsKeys.RewardType, SettingsKeys.RewardFiveScrap);
+        var ads = Scene.Find("Ad Manager")?.GetComponent<AdManager>();
+        if (ads == null)
+        {
+            Host.Log.Warning("No \"Ad Manager\" in this scene: the scrap reward cannot be offered.");
+            return;
+        }
+        ads.ShowRewardAd();
+    }
+
+    // ---- panel bookkeeping ----
+
+    private void HideAllPanels()
+    {
+        currentInteractable = null;
+        panelGameHUD?.SetActive(false);
+        panelLore?.SetActive(false);
+        panelInventory?.SetActive(false);
+        panelCode?.SetActive(false);
+        panelMainMenu?.SetActive(false);
+        panelDeathMenu?.SetActive(false);
+        panelLog?.SetActive(false);
+        panelUpgrade?.SetActive(false);
+        panelReward?.SetActive(false);
+    }
+
+    private static bool IsActive(SceneObject? panel) => panel != null && panel.ActiveSelf;
+
+    private void SetCursorLocked(bool locked) => Host!.Screen.CursorLocked = locked;
+
+    private void ToggleCursorLock() => Host!.Screen.CursorLocked = !Host.Screen.CursorLocked;
+
+    private void Select(SceneObject? control)
+    {
+        if (control != null) ui?.Selection.Select(control);
+    }
+
+    private LevelChanger? LevelChanger()
+    {
+        var changer = Scene.Find("Level Changer")?.GetComponent<LevelChanger>();
+        if (changer == null) Host!.Log.Warning("No \"Level Changer\" in this scene: the scene cannot change.");
+        return changer;
+    }
+
+    // ---- inventory grid ----
+
+    private void FillInventory()
+    {
+        if (inventoryGrid == null) return;
+        ClearChildren(inventoryGrid);
+        var player = PlayerController.Instance;
+        if (player == null) return;
+        var items = player.Inventory;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var template = LoadTemplate(ItemTemplateFolder + items[i].ToString());
+            if (template != null) Scene.Instantiate(template, parent: inventoryGrid);
+        }
+    }
+
+    // ---- log list ----
+
+    private void FillLog()
+    {
+        if (logLayout == null) return;
+        ClearChildren(logLayout);
+        var log = GameManager.Instance?.Log;
+        if (log == null || widgetLogEntry == null) return;
+        // A reversed copy: the game manager's own list keeps its oldest-first order.
+        newestFirst.Clear();
+        newestFirst.AddRange(log);
+        newestFirst.Reverse();
+        for (int i = 0; i < newestFirst.Count; i++)
+        {
+            var entry = Scene.Instantiate(widgetLogEntry, parent: logLayout);
+            var label = entry.GetComponent<UiText>() ?? entry.GetComponentInChildren<UiText>(includeInactive: true);
+            if (label != null) label.Text = newestFirst[i];
+            if (i == LogEntriesShown - 1) break;
+        }
+        newestFirst.Clear();
+    }
+
+    /// <summary>Destroys every child of a container; the engine removes them at the end of the frame.</summary>
+    private void ClearChildren(SceneObject container)
+    {
+        doomed.Clear();
+        doomed.AddRange(container.Children);
+        for (int i = 0; i < doomed.Count; i++) Scene.Destroy(doomed[i]);
+        doomed.Clear();
+    }
+
+    // ---- lore page ----
+
+    private void ShowLorePage(string loreName)
+    {
+        var template = LoadTemplate(LoreFolder + loreName);
+        var page = template?.GetComponent<LorePage>();
+        if (template != null && page == null)
+            Host!.Log.Error($"The lore template \"{LoreFolder}{loreName}\" has no LorePage.");
+        if (labelLoreTitle != null) labelLoreTitle.Text = page?.Title ?? "";
+        if (labelLoreText != null) labelLoreText.Text = page?.Text ?? "";
+        if (imageLore == null || page == null) return;
+        var sprite = page.Sprite;
+        imageLore.Sprite = sprite;
+        imageLore.SizeToSprite();
+        var aspect = imageLore.GetComponent<UiAspectRatio>();
+        if (aspect != null && sprite.Height > 0) aspect.Ratio = sprite.Width / (float)sprite.Height;
+    }
+
+    // ---- content ----
+
+    /// <summary>A template by path, or null with the problem (file, line, what is wrong) in the log.</summary>
+    private SceneObject? LoadTemplate(string path)
+    {
+        var content = Host!.FindSystem<SceneContent>();
+        if (content == null)
+        {
+            Host.Log.Error($"No content is loaded: the template \"{path}\" cannot be shown.");
+            return null;
+        }
+        if (content.Templates.TryLoad(path, out var template, out var error)) return template;
+        Host.Log.Error(error!.Message);
+        return null;
+    }
+
+    /// <summary>One line naming every reference the rig left unset; those parts of the UI then do nothing.</summary>
+    private void ReportMissingReferences()
+    {
+        var missing = new List<string>();
+        void Check(object? reference, string field) { if (reference == null) missing.Add(field); }
+        Check(bloodOverlay, nameof(bloodOverlay));
+        Check(labelHUDMessage, nameof(labelHUDMessage));
+        Check(panelGameHUD, nameof(panelGameHUD));
+        Check(panelLore, nameof(panelLore));
+        Check(panelInventory, nameof(panelInventory));
+        Check(panelCode, nameof(panelCode));
+        Check(panelMainMenu, nameof(panelMainMenu));
+        Check(panelDeathMenu, nameof(panelDeathMenu));
+        Check(panelLog, nameof(panelLog));
+        Check(panelRightClick, nameof(panelRightClick));
+        Check(panelUpgrade, nameof(panelUpgrade));
+        Check(panelReward, nameof(panelReward));
+        Check(inventoryGrid, nameof(inventoryGrid));
+        Check(logLayout, nameof(logLayout));
+        Check(imageLore, nameof(imageLore));
+        Check(inputCode, nameof(inputCode));
+        Check(widgetLogEntry, nameof(widgetLogEntry));
+        Check(labelUpgradeScrap, nameof(labelUpgradeScrap));
+        if (missing.Count > 0)
+            Host!.Log.Error($"UIManager on '{Object.Path}' has no {string.Join(", ", missing)}; those parts of the UI do nothing.");
+    }
 }

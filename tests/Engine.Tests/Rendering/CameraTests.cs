@@ -23,14 +23,14 @@ public class CameraTests
     [Theory]
     [InlineData(1f, 0f, true, false)]   // right of the view: right half of the screen
     [InlineData(-1f, 0f, false, false)]
-    [InlineData(0f, 1f, false, true)]   // above: upper half (origin top-left)
+    [InlineData(0f, 1f, false, true)]   // above: upper half (y grows upwards)
     [InlineData(0f, -1f, false, false)]
     public void Points_land_on_the_side_of_the_screen_they_are_on_in_the_world(float x, float y, bool rightHalf, bool upperHalf)
     {
         var (host, cam) = Scene(Vector3.Zero, Vector3.Zero);
         Assert.True(cam.WorldToScreen(new Vector3(x, y, 5f), out var p));
         if (x != 0) Assert.Equal(rightHalf, p.X > host.Screen.Width / 2f);
-        if (y != 0) Assert.Equal(upperHalf, p.Y < host.Screen.Height / 2f);
+        if (y != 0) Assert.Equal(upperHalf, p.Y > host.Screen.Height / 2f);
     }
 
     [Fact]

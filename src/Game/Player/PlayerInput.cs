@@ -1,0 +1,65 @@
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Scenes;
+
+namespace Ironwake.Game.Player;
+
+/// <summary>
+/// Connects the walking controls of content/input.yaml to the player controller on the same
+/// object: "Move", "Jump", "Crouch", "Sprint", "Use" (held) and "Torch". Put it next to the
+/// <see cref="PlayerController"/>; the controller's callbacks then run in every phase of their
+/// actions and pick the phase they act on. A scene that binds those callbacks itself with an
+/// <see cref="InputCallbacks"/> list leaves this component out, or each press counts twice.
+/// </summary>
+public sealed class PlayerInput : Behaviour
+{
+    public const string MoveAction = "Move";
+    public const string JumpAction = "Jump";
+    public const string CrouchAction = "Crouch";
+    public const string SprintAction = "Sprint";
+    public const string UseAction = "Use";
+    public const string TorchAction = "Torch";
+
+    private PlayerController? player;
+    private readonly List<(InputAction Action, Action<InputActionContext> Handler)> subscriptions = new();
+
+    protected override void OnActivated() => Subscribe();
+
+    protected override void OnDeactivated() => Unsubscribe();
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (subscriptions.Count > 0) return;
+        player ??= GetComponent<PlayerController>();
+        var actions = Host?.FindSystem<InputActions>();
+        if (player == null || actions == null) return;
+        var p = player;
+        Add(actions, MoveAction, p.Move);
+        Add(actions, JumpAction, p.Jump);
+        Add(actions, CrouchAction, p.Crouch);
+        Add(actions, SprintAction, p.Sprint);
+        Add(actions, UseAction, p.Interact);
+        Add(actions, TorchAction, p.ToggleTorch);
+    }
+
+    private void Add(InputActions actions, string name, Action<InputActionContext> callback)
+    {
+        var action = actions.Find(name);
+        if (action == null)
+        {
+            Host!.Log.Warning($"'{Object.Path}': the controls have no input action \"{name}\"; that control of the player does nothing.");
+            return;
+        }
+        // A switched-off input component stops passing the controls on.
+        Action<InputActionContext> handler = ctx => { if (Enabled) callback(ctx); };
+        action.Triggered += handler;
+        subscriptions.Add((action, handler));
+    }
+
+    private void Unsubscribe()
+    {
+        foreach (var (action, handler) in subscriptions) action.Triggered -= handler;
+        subscriptions.Clear();
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Ironwake.Engine.Scenes;
+using Ironwake.Game.Monsters;
+using Ironwake.Game.Tests.Core;
+using Ironwake.Game.Train;
+using static Ironwake.Game.Tests.GameTestHost;
+
+namespace Ironwake.Game.Tests.Train;
+
+[Collection(GameSingletons.Name)]
+public class ProjectileTests
+{
+    private sealed class Gallery : IDisposable
+    {
+        public required GameYard Yard;
+        public required Projectile Shot;
+        public required Monster Monster;
+        public required ProbeCollider MonsterBody;
+        public void Dispose() => Yard.Dispose();
+        public bool ShotAlive => !Shot.Object.IsDestroyed && Shot.Object.Scene != null;
+        public int Explosions => Yard.Host.Scene.Track<DestroyAfter>().Count;
+    }
+
+    private static Gallery Build(Vector3 direction, float speed = 1f, int distance = 3, bool fire = true, float firePower = 1f)
+    {
+        var shot = new Projectile { Speed = speed, Distance = distance };
+        var monster = new Monster { Health = 10 };
+        var body = new ProbeCollider { IsTrigger = false };
+        var yard = GameYard.Build(new GameYard.Options
+        {
+            Configure = g => g.FirePower = firePower,
+            Extra = () =>
+            {
+                var m = Obj("Monster", monster, body).At(0, 0, 50);
+                m.Tag = "Monster";
+                return new[] { Obj("Shot", shot).At(1, 2, 3), m };
+            },
+        });
+        yard.Host.Step(1, 0.25f);
+        if (fire)
+        {
+            shot.FiringDirection = direction;
+            shot.Fire();
+        }
+        return new Gallery { Yard = yard, Shot = shot, Monster = monster, MonsterBody = body };
+    }
+
+    [Theory]
+    // direction, speed, range, frames of 0.25 s still flying, frames until gone
+    [InlineData(0f, 0f, 1f, 1f, 3, 11, 12)]
+    [InlineData(1f, 0f, 0f, 1f, 3, 11, 12)]
+    [InlineData(0f, -1f, 0f, 2f, 3, 5, 6)]
+    [InlineData(0f, 0f, 1f, 4f, 1, 0, 1)]
+    [InlineData(0f, 0f, 1f, 0.5f, 1, 7, 8)]
+    public void AShotFliesStraightAndVanishesOnceItHasFlownItsRange(float x, float y, float z, float speed, int distance, int flying, int gone)
+    {
+        var direction = new Vector3(x, y, z);
+        using var gallery = Build(direction, speed, distance);
+        var start = gallery.Shot.Transform.Position;
+
+        gallery.Yard.Host.Step(flying, 0.25f);
+        Assert.True(gallery.ShotAlive);
+        Assert.Equal(start + direction * (speed * 0.25f * flying), gallery.Shot.Transform.Position);
+
+        gallery.Yard.Host.Step(gone - flying, 0.25f);
+        Assert.False(gallery.ShotAlive);
+    }
+
+    [Fact]
+    public void WithTheDefaultsAShotVanishesAfterThreeSecondsThreeUnitsOut()
+    {
+        var shot = new Projectile();
+        using var yard = GameYard.Build(new GameYard.Options { Extra = () => new[] { Obj("Shot", shot) } });
+        yard.Host.Step(1, 0.02f);
+        shot.FiringDirection = Vector3.UnitX;
+        shot.Fire();
+        Vector3 last = default;
+        int frames = 0;
+        while (shot.Object.Scene != null && frames < 1000)
+        {
+            last = shot.Transform.Position;
+            yard.Host.Step(1, 0.02f);
+            frames++;
+        }
+        Assert.InRange(frames, 149, 151);
+        Assert.InRange(last.X, 2.9f, 3.0f);
+    }
+
+    [Fact]
+    public void AZeroDirectionShotNeverMovesAndIsNeverRemovedByRange()
+    {
+        using var gallery = Build(Vector3.Zero);
+        var at = gallery.Shot.Transform.Position;
+        gallery.Yard.Host.StepSeconds(60, 0.25f);
+        Assert.True(gallery.ShotAlive);
+        Assert.Equal(at, gallery.Shot.Transform.Position);
+    }
+
+    [Fact]
+    public void AShotThatWasNeverFiredStaysWhereItWasMade()
+    {
+        using var gallery = Build(Vector3.UnitZ, fire: false);
+        gallery.Shot.FiringDirection = Vector3.UnitZ;
+        gallery.Yard.Host.StepSeconds(10, 0.25f);
+        Assert.True(gallery.ShotAlive);
+        Assert.Equal(new Vector3(1, 2, 3), gallery.Shot.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void TouchingTheMonsterExplodesDealsTheGunPowerAndEndsTheShot(float firePower)
+    {
+        using var gallery = Build(Vector3.UnitZ, firePower: firePower);
+        gallery.Yard.Host.Step(2, 0.25f);
+        var at = gallery.Shot.Transform.Position;
+
+        TriggerTouch.Enter(gallery.Shot, gallery.MonsterBody);
+
+        Assert.Equal(10f - firePower, gallery.Monster.Health);
+        Assert.Contains(gallery.Yard.Host.Log.Recent, e => e.Text == "HIT!");
+        var boom = Assert.Single(gallery.Yard.Host.Scene.Track<DestroyAfter>().Items);
+        Assert.Equal(at, boom.Transform.Position);
+        gallery.Yard.Host.Step(1, 0.25f);
+        Assert.False(gallery.ShotAlive);
+    }
+
+    [Fact]
+    public void TheDamageIsTheGunPowerAtTheMomentOfTheHit()
+    {
+        using var gallery = Build(Vector3.UnitZ);
+        gallery.Yard.Game.Scrap = 2;
+        gallery.Yard.Game.UpgradeGun();
+        gallery.Yard.Game.UpgradeGun();
+        TriggerTouch.Enter(gallery.Shot, gallery.MonsterBody);
+        Assert.Equal(8.5f, gallery.Monster.Health);
+    }
+
+    [Fact]
+    public void TwoMonsterCollidersInOneStepDamageOnce()
+    {
+        using var gallery = Build(Vector3.UnitZ);
+        var claw = new ProbeCollider();
+        gallery.Monster.Object.AddComponent(claw);
+
+        TriggerTouch.Enter(gallery.Shot, gallery.MonsterBody);
+        TriggerTouch.Enter(gallery.Shot, claw);
+
+        Assert.Equal(9f, gallery.Monster.Health);
+        Assert.Equal(1, gallery.Explosions);
+        Assert.Single(gallery.Yard.Host.Log.Recent, e => e.Text == "HIT!");
+    }
+
+    [Theory]
+    [InlineData("Player")]
+    [InlineData("Untagged")]
+    [InlineData("monster")]
+    [InlineData("Monster Spawn")]
+    [InlineData("Interactable")]
+    public void AnythingNotTaggedMonsterIsFlownThrough(string tag)
+    {
+        using var gallery = Build(Vector3.UnitZ);
+        var wall = new ProbeCollider();
+        var wallObject = Obj("Wall", wall);
+        wallObject.Tag = tag;
+        gallery.Yard.Host.Scene.Add(wallObject);
+
+        TriggerTouch.Enter(gallery.Shot, wall);
+        gallery.Yard.Host.Step(2, 0.25f);
+
+        Assert.True(gallery.ShotAlive);
+        Assert.Equal(10f, gallery.Monster.Health);
+        Assert.Equal(0, gallery.Explosions);
+        Assert.Equal(new Vector3(1, 2, 3.5f), gallery.Shot.Transform.Position);
+    }
+
+    [Fact]
+    public void WithoutALiveMonsterAHitStillExplodesAndEndsTheShot()
+    {
+        using var gallery = Build(Vector3.UnitZ);
+        gallery.Monster.Object.SetActive(false);
+        gallery.Yard.Host.Scene.Destroy(gallery.Monster.Object);
+        gallery.Yard.Host.Step(1, 0.25f);
+        Assert.Null(Monster.Instance);
+        var stray = new ProbeCollider();
+        var strayObject = Obj("Carcass", stray);
+        strayObject.Tag = "Monster";
+        gallery.Yard.Host.Scene.Add(strayObject);
+
+        TriggerTouch.Enter(gallery.Shot, stray);
+
+        Assert.Equal(1, gallery.Explosions);
+        gallery.Yard.Host.Step(1, 0.25f);
+        Assert.False(gallery.ShotAlive);
+    }
+}

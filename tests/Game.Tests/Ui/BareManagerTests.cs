@@ -1,0 +1,43 @@
+using Ironwake.Engine.Diagnostics;
+using Ironwake.Engine.Input;
+using Ironwake.Game.Ui;
+using static Ironwake.Game.Tests.GameTestHost;
+
+namespace Ironwake.Game.Tests.Ui;
+
+/// <summary>Other parts' fixtures hold a UI manager with no rig behind it: it must say so once and otherwise stay out of the way.</summary>
+[Collection(GameSingletons.Name)]
+public class BareManagerTests
+{
+    [Fact]
+    public void AManagerWithoutItsRigReportsOnceAndEveryOperationIsHarmless()
+    {
+        var ui = new UIManager();
+        using var host = WithScene(() => new[] { Obj("UI Manager", ui) });
+        var backend = (Engine.Hosting.HeadlessBackend)host.Backend;
+        backend.InputFeed = h => { h.Input.SetKey(Key.Escape, true); h.Input.SetKey(Key.I, true); h.Input.SetKey(Key.L, true); h.Input.SetKey(Key.Enter, true); };
+        host.Step(3);
+        backend.InputFeed = null;
+
+        ui.ShowPanelLore("Signalman");
+        ui.ShowPanelInventory();
+        ui.ShowPanelCode(new CountingInteractable());
+        ui.TryCode();
+        ui.ShowPanelLog();
+        ui.ShowPanelUpgrade();
+        ui.ShowPanelReward();
+        ui.ShowPanelDeathMenu();
+        ui.ShowMessage("hello");
+        ui.ToggleBloodOverlay(true);
+        ui.SaveGameClicked();
+        ui.ReTryClicked();
+        ui.RewardScrapClicked();
+        ui.Quit();
+        host.Step();
+
+        Assert.Equal("", ui.GetCode());
+        Assert.False(ui.WindowUp);
+        Assert.False(ui.CodeUp);
+        Assert.Single(host.Log.Recent, e => e.Level == LogLevel.Error && e.Text.Contains("has no"));
+    }
+}

@@ -1,0 +1,165 @@
+using Ironwake.Engine.Ui;
+using Ironwake.Game.Core;
+
+namespace Ironwake.Game.Tests.Ui;
+
+[Collection(GameSingletons.Name)]
+public class CodeAndButtonTests
+{
+    private static UiTextInput Field(UiRig rig) => rig.Find("Code/Window/Field").GetComponent<UiTextInput>()!;
+
+    [Theory]
+    [InlineData("714", "714")]
+    [InlineData("Rusty GATE", "rusty gate")]
+    [InlineData(" Hale 1907 ", " hale 1907 ")]
+    [InlineData("  two  spaces ", "  two  spaces ")]
+    [InlineData("", "")]
+    public void GetCodeLowerCasesAndKeepsEverySpace(string typed, string code)
+    {
+        using var rig = UiRig.Start();
+        rig.Ui.ShowPanelCode(new CountingInteractable());
+        Field(rig).Text = typed;
+        Assert.Equal(code, rig.Ui.GetCode());
+    }
+
+    [Fact]
+    public void TheTypedCodeSurvivesClosingAndReopeningThePanel()
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        Field(rig).Text = "Signal";
+        rig.Ui.Back();
+        rig.Host.Step();
+        rig.Ui.ShowPanelCode(quest);
+        Assert.Equal("signal", rig.Ui.GetCode());
+    }
+
+    public static TheoryData<string, Action<UiRig>> PanelChanges => new()
+    {
+        { "HUD", r => r.Ui.ShowPanelGameHUD() },
+        { "message", r => r.Ui.ShowMessage("You need a key") },
+        { "inventory", r => r.Ui.ShowPanelInventory() },
+        { "menu", r => r.Ui.ShowPanelMainMenu() },
+        { "death", r => r.Ui.ShowPanelDeathMenu() },
+        { "upgrade", r => r.Ui.ShowPanelUpgrade() },
+        { "lore", r => r.Ui.ShowPanelLore("Signalman") },
+    };
+
+    [Theory, MemberData(nameof(PanelChanges))]
+    public void EveryPanelChangeForgetsTheQuestWaitingForItsCode(string name, Action<UiRig> change)
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        Assert.Same(quest, rig.Ui.CurrentInteractable);
+        change(rig);
+        Assert.True(rig.Ui.CurrentInteractable == null, name);
+        rig.Ui.TryCode();
+        Assert.Equal(0, quest.Uses);
+    }
+
+    [Fact]
+    public void TryCodeUsesTheQuestWithTheCodeAsTyped()
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        Field(rig).Text = "Seven ONE four";
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Try")));
+        Assert.Equal(1, quest.Uses);
+        Assert.Equal("seven one four", quest.CodeSeen);
+    }
+
+    [Fact]
+    public void RetryStartsTheZoneAgainAsNoNewGame()
+    {
+        using var rig = UiRig.Start();
+        rig.Host.Settings.SetInt(SettingsKeys.NewGame, 1);
+        rig.Ui.ShowPanelDeathMenu();
+        Assert.True(rig.UiSystem.Click(rig.Find("Death/Try Again")));
+        Assert.Equal(0, rig.Host.Settings.GetInt(SettingsKeys.NewGame));
+        Assert.Equal(1, rig.Changer.ToCurrentScene);
+        Assert.Equal(0, rig.Changer.ToMenu);
+    }
+
+    [Theory]
+    [InlineData("Menu/Window/Quit", "menu")]
+    [InlineData("Death/Quit", "death")]
+    public void QuitFadesToTheMainMenu(string button, string panel)
+    {
+        using var rig = UiRig.Start();
+        if (panel == "menu") rig.Ui.ShowPanelMainMenu(); else rig.Ui.ShowPanelDeathMenu();
+        Assert.True(rig.UiSystem.Click(rig.Find(button)));
+        Assert.Equal(1, rig.Changer.ToMenu);
+        Assert.Equal(0, rig.Changer.ToCurrentScene);
+    }
+
+    [Fact]
+    public void RewardAsksForTheVideoWithTheScrapReward()
+    {
+        using var rig = UiRig.Start();
+        rig.Ui.ShowPanelReward();
+        Assert.True(rig.UiSystem.Click(rig.Find("Reward/Window/Watch")));
+        Assert.Equal(SettingsKeys.RewardFiveScrap, rig.Host.Settings.GetInt(SettingsKeys.RewardType));
+        Assert.Equal(3, rig.Host.Settings.GetInt("RewardType"));
+        Assert.Equal(1, rig.Ads.RewardAdRequests);
+    }
+
+    [Fact]
+    public void RewardWithoutAnAdManagerIsReportedNotACrash()
+    {
+        using var rig = UiRig.Start(withAdManager: false);
+        rig.Ui.ShowPanelReward();
+        rig.Ui.RewardScrapClicked();
+        Assert.Equal(3, rig.Host.Settings.GetInt(SettingsKeys.RewardType));
+        Assert.Contains(rig.Host.Log.RecentLines, l => l.Contains("Ad Manager"));
+    }
+
+    [Fact]
+    public void WithoutALevelChangerRetryAndQuitAreReported()
+    {
+        using var rig = UiRig.Start();
+        rig.Host.Scene.Destroy(rig.Host.Scene.Find("Level Changer")!);
+        rig.Host.Step();
+        rig.Ui.ReTry();
+        rig.Ui.Quit();
+        Assert.Equal(2, rig.Host.Log.RecentLines.Count(l => l.Contains("Level Changer")));
+    }
+
+    public static TheoryData<string, string, string> Buttons => new()
+    {
+        // panel shown, button, panel after the click
+        { "Menu", "Menu/Window/Resume", "HUD" },
+        { "Menu", "Menu/Window/Inventory", "Inventory" },
+        { "Menu", "Menu/Window/Log", "Log" },
+        { "Menu", "Menu/Window/Upgrades", "Upgrade" },
+        { "Menu", "Menu/Window/Save", "HUD" },
+        { "Inventory", "Inventory/Window/Close", "HUD" },
+        { "Log", "Log/Window/Close", "HUD" },
+        { "Lore", "Lore/Close", "HUD" },
+        { "Code", "Code/Window/Cancel", "HUD" },
+        { "Upgrade", "Upgrade/Window/Close", "HUD" },
+        { "Reward", "Reward/Window/Close", "HUD" },
+    };
+
+    [Theory, MemberData(nameof(Buttons))]
+    public void RigButtonsSwitchPanels(string panel, string button, string after)
+    {
+        using var rig = UiRig.Start();
+        switch (panel)
+        {
+            case "Menu": rig.Ui.ShowPanelMainMenu(); break;
+            case "Inventory": rig.Ui.ShowPanelInventory(); break;
+            case "Log": rig.Ui.ShowPanelLog(); break;
+            case "Lore": rig.Ui.ShowPanelLore("Signalman"); break;
+            case "Code": rig.Ui.ShowPanelCode(new CountingInteractable()); break;
+            case "Upgrade": rig.Ui.ShowPanelUpgrade(); break;
+            case "Reward": rig.Ui.ShowPanelReward(); break;
+        }
+        rig.Host.Step();
+        Assert.True(rig.UiSystem.Click(rig.Find(button)), string.Join("\n", rig.Host.Log.RecentLines));
+        Assert.Equal(after, rig.OnlyActivePanel());
+        Assert.DoesNotContain(rig.Host.Log.RecentLines, l => l.Contains("no such operation") || l.Contains("is gone"));
+    }
+}

@@ -1,0 +1,126 @@
+using Ironwake.Game.Ui;
+
+namespace Ironwake.Game.Tests.Ui;
+
+[Collection(GameSingletons.Name)]
+public class PanelTests
+{
+    public enum Lock { Free, Locked, Unchanged }
+
+    public sealed record ShowCase(string Name, Action<UiRig> Show, string Panel, Lock Cursor, bool WindowUp, bool CodeUp)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly ShowCase[] ShowList =
+    {
+        new("HUD", r => r.Ui.ShowPanelGameHUD(), "HUD", Lock.Locked, false, false),
+        new("lore", r => r.Ui.ShowPanelLore("Signalman"), "Lore", Lock.Free, true, false),
+        new("inventory", r => r.Ui.ShowPanelInventory(), "Inventory", Lock.Free, true, false),
+        new("code", r => r.Ui.ShowPanelCode(new CountingInteractable()), "Code", Lock.Free, true, true),
+        new("menu", r => r.Ui.ShowPanelMainMenu(), "Menu", Lock.Free, true, false),
+        new("death", r => r.Ui.ShowPanelDeathMenu(), "Death", Lock.Free, false, false),
+        new("log", r => r.Ui.ShowPanelLog(), "Log", Lock.Free, true, false),
+        new("upgrade", r => r.Ui.ShowPanelUpgrade(), "Upgrade", Lock.Unchanged, true, false),
+        new("reward", r => r.Ui.ShowPanelReward(), "Reward", Lock.Unchanged, true, false),
+        new("message", r => r.Ui.ShowMessage("Hello"), "HUD", Lock.Locked, false, false),
+        new("back", r => r.Ui.Back(), "HUD", Lock.Locked, false, false),
+        new("save", r => r.Ui.SaveGame(), "HUD", Lock.Locked, false, false),
+    };
+
+    public static TheoryData<ShowCase> Shows => new(ShowList);
+
+    [Theory, MemberData(nameof(Shows))]
+    public void EveryShowLeavesExactlyItsOwnPanel(ShowCase c)
+    {
+        using var rig = UiRig.Start();
+        // Worst case first: every panel on at once.
+        foreach (var p in UiRig.ManagedPanels) rig.Panel(p).SetActive(true);
+        c.Show(rig);
+        Assert.Equal(c.Panel, rig.OnlyActivePanel());
+        rig.Host.Step();
+        Assert.Equal(c.Panel, rig.OnlyActivePanel());
+    }
+
+    [Theory, MemberData(nameof(Shows))]
+    public void EveryShowSetsTheCursorItsPanelWants(ShowCase c)
+    {
+        foreach (bool lockedBefore in new[] { false, true })
+        {
+            using var rig = UiRig.Start();
+            rig.Host.Screen.CursorLocked = lockedBefore;
+            c.Show(rig);
+            bool expected = c.Cursor switch { Lock.Locked => true, Lock.Free => false, _ => lockedBefore };
+            Assert.True(expected == rig.Host.Screen.CursorLocked, $"{c.Name} with the cursor {(lockedBefore ? "locked" : "free")} before");
+        }
+    }
+
+    [Theory, MemberData(nameof(Shows))]
+    public void WindowUpAndCodeUpFollowThePanel(ShowCase c)
+    {
+        using var rig = UiRig.Start();
+        c.Show(rig);
+        Assert.Equal(c.WindowUp, rig.Ui.WindowUp);
+        Assert.Equal(c.CodeUp, rig.Ui.CodeUp);
+    }
+
+    [Fact]
+    public void SceneStartsOnTheHudWithTheCursorLockedAndTheRigComplete()
+    {
+        using var rig = UiRig.Start();
+        Assert.Equal("HUD", rig.OnlyActivePanel());
+        Assert.True(rig.Host.Screen.CursorLocked);
+        Assert.True(rig.Panel("Right Click").ActiveSelf);
+        Assert.False(rig.Ui.WindowUp);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Theory]
+    [InlineData("death", false)]
+    [InlineData("menu", true)]
+    [InlineData("inventory", true)]
+    [InlineData("upgrade", true)]
+    [InlineData("HUD", true)]
+    public void OnlyTheDeathMenuPutsTheRightClickPanelAway(string show, bool stillThere)
+    {
+        using var rig = UiRig.Start();
+        ShowList.Single(s => s.Name == show).Show(rig);
+        Assert.Equal(stillThere, rig.Panel("Right Click").ActiveSelf);
+        rig.Ui.ShowPanelGameHUD();
+        Assert.Equal(stillThere, rig.Panel("Right Click").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Lore", "Lore/Close")]
+    [InlineData("Log", "Log/Window/Close")]
+    public void LoreAndLogSelectTheirFirstControl(string panel, string control)
+    {
+        using var rig = UiRig.Start();
+        if (panel == "Lore") rig.Ui.ShowPanelLore("Signalman"); else rig.Ui.ShowPanelLog();
+        Assert.Same(rig.Find(control), rig.UiSystem.Selection.Selected);
+    }
+
+    [Fact]
+    public void OtherPanelsLeaveTheSelectionAlone()
+    {
+        using var rig = UiRig.Start();
+        rig.Ui.ShowPanelLog();
+        var selected = rig.UiSystem.Selection.Selected;
+        rig.Ui.ShowPanelInventory();
+        rig.Ui.ShowPanelMainMenu();
+        rig.Ui.ShowPanelCode(new CountingInteractable());
+        Assert.Same(selected, rig.UiSystem.Selection.Selected);
+    }
+
+    [Fact]
+    public void UpgradePanelShowsTheScrapCount()
+    {
+        using var rig = UiRig.Start();
+        rig.Game.Scrap = 7;
+        rig.Ui.ShowPanelUpgrade();
+        Assert.Equal("Scrap: 7", rig.Find("Upgrade/Window/Scrap").GetComponent<Engine.Ui.UiText>()!.Text);
+        rig.Game.Scrap = 0;
+        rig.Ui.ShowPanelUpgrade();
+        Assert.Equal("Scrap: 0", rig.Find("Upgrade/Window/Scrap").GetComponent<Engine.Ui.UiText>()!.Text);
+    }
+}
