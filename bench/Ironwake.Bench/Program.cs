@@ -8,6 +8,8 @@ public static class Program
     {
         ("frameloop", "the frame loop with 10,000 behaviours against a bare loop of virtual calls", FrameLoopBenchmark.Run),
         ("scene-load", "building a 5,000-object YAML scene against YamlDotNet's bare parse", SceneLoadBench.Run),
+        ("physics", "ray casts, sphere overlaps and capsule moves among 10,000 colliders against the same queries made directly on Jitter2", PhysicsBench.Run),
+        ("repath", "navigation bake and path searches on a large scene, and a chase repath every frame", RepathBench.Run),
         ("render", "frames per second of lit, fogged meshes in the window against a bare raylib loop (run under xvfb-run)", RenderBench.Run),
     };
 

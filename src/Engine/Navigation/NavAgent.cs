@@ -59,6 +59,7 @@ public sealed class NavAgent : Behaviour
     public PathStatus PathStatus => status;
 
     /// <summary>The corners still ahead, the last being where the path ends.</summary>
+    [NotAuthored]
     public IReadOnlyList<Vector3> Corners => corners;
 
     /// <summary>Where the path ends: the destination, or the nearest reachable point to it.</summary>
@@ -219,6 +220,7 @@ public sealed class NavAgent : Behaviour
 
     protected internal override void OnCloned()
     {
+        corners.Clear();
         navigation = null;
         query = default;
         hasDestination = false;

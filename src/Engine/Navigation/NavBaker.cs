@@ -76,7 +76,7 @@ internal sealed class NavBaker
                 layers = Math.Max(layers, n);
             }
 
-        var grid = new NavGrid(width, depthCells, layers, cell, origin, settings.StepHeight);
+        var grid = new NavGrid(width, depthCells, layers, cell, origin, settings.StepHeight) { Top = b.Max.Y, Bottom = b.Min.Y };
         for (int c = 0; c < counts.Length; c++)
             for (int l = 0; l < counts[c]; l++) grid.Heights[grid.Node(c, l)] = columns[c * maxLayers + l];
         grid.ComputeLinks(0, 0, width - 1, depthCells - 1);
@@ -93,9 +93,8 @@ internal sealed class NavBaker
         x0 = Math.Max(0, x0); z0 = Math.Max(0, z0);
         x1 = Math.Min(grid.Width - 1, x1); z1 = Math.Min(grid.Depth - 1, z1);
         if (x0 > x1 || z0 > z1) return;
-        var bounds = SceneryBounds(physics);
-        top = Math.Max(region.Max.Y, bounds?.Max.Y ?? region.Max.Y) + 1f;
-        depth = top - Math.Min(region.Min.Y, bounds?.Min.Y ?? region.Min.Y) + 1f;
+        top = Math.Max(region.Max.Y, grid.Top) + 1f;
+        depth = top - Math.Min(region.Min.Y, grid.Bottom) + 1f;
         Span<float> found = stackalloc float[grid.Layers];
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
@@ -114,8 +113,9 @@ internal sealed class NavBaker
     {
         foreach (var c in physics.Colliders)
         {
-            c.NavBaked = c.IsActiveAndEnabled && c.CountsForNavigation && c.TryGetBounds(out var b);
-            if (c.NavBaked && c.TryGetBounds(out b)) c.NavBakedBounds = b;
+            Aabb b = default;
+            c.NavBaked = c.IsActiveAndEnabled && c.CountsForNavigation && c.TryGetBounds(out b);
+            c.NavBakedBounds = b;
         }
     }
 

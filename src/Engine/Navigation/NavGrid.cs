@@ -41,6 +41,9 @@ public sealed class NavGrid
 
     public float StepHeight { get; }
 
+    // The heights of the scenery the grid was baked from, where the down rays start and end.
+    internal float Top, Bottom;
+
     /// <summary>Grows with every change of the surface, so paths know when to look again.</summary>
     public int Version { get; internal set; }
 

@@ -14,7 +14,7 @@ public enum PathStatus
 }
 
 /// <summary>
-/// A* over the grid's nodes with the octile distance, then string-pulling: corners are kept only
+/// A* over the grid's nodes with the octile distance (weighted a little, see <see cref="Octile"/>), then string-pulling: corners are kept only
 /// where a straight walk would leave the walkable surface. All buffers live here and are reused
 /// (stamped, never cleared), so a search allocates nothing once warm; a search looks at no more
 /// than the budget's worth of nodes.
@@ -22,12 +22,19 @@ public enum PathStatus
 internal sealed class NavPathfinder
 {
     private static readonly float Sqrt2 = MathF.Sqrt(2f);
+    private const int MaxSightCells = 96;
 
     private readonly NavGrid grid;
-    private readonly float[] g;
-    private readonly int[] parent;
-    private readonly int[] seen;
-    private readonly int[] closed;
+    // Everything a search keeps per node side by side: one cache line serves all of it.
+    private struct NodeState
+    {
+        public float G;
+        public int Parent;
+        public int Seen;
+        public int Closed;
+    }
+
+    private readonly NodeState[] state;
     private int searchId;
     private int[] heapNodes = new int[1024];
     private float[] heapKeys = new float[1024];
@@ -39,10 +46,7 @@ internal sealed class NavPathfinder
     {
         this.grid = grid;
         int n = grid.NodeCount;
-        g = new float[n];
-        parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
+        state = new NodeState[n];
     }
 
     public NavGrid Grid => grid;
@@ -70,19 +74,20 @@ internal sealed class NavPathfinder
         int id = NextSearch();
         grid.CellCoords(goalNode, out int gx, out int gz);
         heapCount = 0;
-        g[startNode] = 0f;
-        parent[startNode] = -1;
-        seen[startNode] = id;
+        state[startNode] = new NodeState { G = 0f, Parent = -1, Seen = id };
         Push(startNode, Heuristic(startNode, gx, gz));
         int best = startNode;
         float bestH = Heuristic(startNode, gx, gz);
         bool reached = false;
         int expanded = 0;
+        int layers = grid.Layers, width = grid.Width;
+        float cellSize = grid.CellSize, diagonal = grid.CellSize * Sqrt2;
         while (heapCount > 0)
         {
             int n = Pop();
-            if (closed[n] == id) continue;
-            closed[n] = id;
+            ref var sn = ref state[n];
+            if (sn.Closed == id) continue;
+            sn.Closed = id;
             if (n == goalNode)
             {
                 reached = true;
@@ -95,25 +100,33 @@ internal sealed class NavPathfinder
                 bestH = h;
                 best = n;
             }
-            float gn = g[n];
+            float gn = sn.G;
             float hn = grid.Heights[n];
+            int links = grid.Links[n];
+            if (links == 0) continue;
+            int cell = n / layers;
+            int x = cell % width, z = cell / width;
             for (int d = 0; d < NavGrid.Directions; d++)
             {
-                int m = grid.Neighbour(n, d);
-                if (m < 0 || closed[m] == id) continue;
-                float step = (d < 4 ? 1f : Sqrt2) * grid.CellSize + MathF.Abs(grid.Heights[m] - hn);
+                int layer = (links >> (d * 3)) & 7;
+                if (layer == 0) continue;
+                int nx = x + NavGrid.DirX[d], nz = z + NavGrid.DirZ[d];
+                int m = (nz * width + nx) * layers + layer - 1;
+                ref var sm = ref state[m];
+                if (sm.Closed == id) continue;
+                float step = (d < 4 ? cellSize : diagonal) + MathF.Abs(grid.Heights[m] - hn);
                 float gm = gn + step;
-                if (seen[m] == id && gm >= g[m]) continue;
-                seen[m] = id;
-                g[m] = gm;
-                parent[m] = n;
-                Push(m, gm + Heuristic(m, gx, gz));
+                if (sm.Seen == id && gm >= sm.G) continue;
+                sm.Seen = id;
+                sm.G = gm;
+                sm.Parent = n;
+                Push(m, gm + Octile(nx, nz, gx, gz));
             }
         }
         LastExpanded = expanded;
         endNode = reached ? goalNode : best;
         raw.Clear();
-        for (int n = endNode; n >= 0; n = parent[n]) raw.Add(n);
+        for (int n = endNode; n >= 0; n = state[n].Parent) raw.Add(n);
         raw.Reverse();
         var end = reached ? goal : grid.NodePosition(endNode);
         Smooth(from, end, corners);
@@ -124,8 +137,7 @@ internal sealed class NavPathfinder
     {
         if (++searchId == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            Array.Clear(state);
             searchId = 1;
         }
         return searchId;
@@ -134,10 +146,16 @@ internal sealed class NavPathfinder
     private float Heuristic(int n, int gx, int gz)
     {
         grid.CellCoords(n, out int x, out int z);
+        return Octile(x, z, gx, gz);
+    }
+
+    private float Octile(int x, int z, int gx, int gz)
+    {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        // A hair over the true octile distance breaks ties toward the goal and expands far fewer nodes.
-        return ((hi - lo) + lo * Sqrt2) * grid.CellSize * 1.001f;
+        // A fifth over the true octile distance: the search heads for the goal and looks at a tenth of
+        // the nodes; the path may be a little longer before smoothing, never more than a fifth.
+        return ((hi - lo) + lo * Sqrt2) * grid.CellSize * 1.2f;
     }
 
     /// <summary>String-pulls the node path in <see cref="raw"/> from the exact start to the exact end.</summary>
@@ -158,11 +176,14 @@ internal sealed class NavPathfinder
         var anchor = from;
         int anchorNode = turns[0];
         int lastIndex = turns.Count - 1;
+        float maxSpan = MaxSightCells * grid.CellSize;
         for (int i = 1; i < lastIndex; i++)
         {
             int next = turns[i + 1];
             var nextPoint = i + 1 == lastIndex ? end : grid.NodePosition(next);
-            if (grid.LineOfSight(anchor, anchorNode, nextPoint, next)) continue;
+            // Sight lines are kept short so a long path costs in proportion to its length, not its square.
+            bool nearEnough = MathF.Abs(nextPoint.X - anchor.X) + MathF.Abs(nextPoint.Z - anchor.Z) <= maxSpan;
+            if (nearEnough && grid.LineOfSight(anchor, anchorNode, nextPoint, next)) continue;
             var corner = grid.NodePosition(turns[i]);
             corners.Add(corner);
             anchor = corner;

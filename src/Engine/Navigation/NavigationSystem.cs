@@ -294,3 +294,10 @@ public sealed class NavigationSystem : EngineSystem
         }
     }
 }
+
+/// <summary>A shortcut from a component to the navigation system of its host.</summary>
+public static class NavigationAccess
+{
+    public static NavigationSystem Navigation(this Component component) =>
+        (component.Host ?? throw new InvalidOperationException($"{component} is not in a running scene.")).GetSystem<NavigationSystem>();
+}

@@ -61,6 +61,7 @@ public sealed class CharacterCapsule : Collider
     public MoveContacts Contacts { get; internal set; }
 
     /// <summary>The last collider the last move ran into, when <see cref="HasHit"/>.</summary>
+    [Scenes.NotAuthored]
     public CapsuleHit LastHit { get; internal set; }
 
     public bool HasHit { get; internal set; }

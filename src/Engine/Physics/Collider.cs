@@ -27,6 +27,10 @@ public abstract class Collider : Component
     internal PhysicsScene? Owner;
     internal RigidBody? Body;
     internal int SyncedVersion = int.MinValue;
+    internal int Slot = -1;
+    // Moved since the scene loaded, or arrived after it: only such colliders (and characters and agents) enter triggers.
+    internal bool Dynamic;
+    internal bool InTriggerList;
     internal int LastMoveScan;
     internal bool InMovers;
     internal bool Participating;
@@ -66,19 +70,24 @@ public abstract class Collider : Component
     }
 
     /// <summary>Whether the navigation bake treats this collider as walkable or blocking scenery.</summary>
-    internal bool CountsForNavigation
+    internal bool CountsForNavigation => AffectsNavigation && !IsTrigger && !NavMoving && !OnAgent;
+
+    /// <summary>Whether this collider belongs to a navigation agent (on its object or below it).</summary>
+    internal bool OnAgent
     {
         get
         {
-            if (!AffectsNavigation || IsTrigger || NavMoving) return false;
             if (!navClassified)
             {
                 navClassified = true;
                 navOwnedByAgent = Object.GetComponentInParent<Ironwake.Engine.Navigation.NavAgent>() != null;
             }
-            return !navOwnedByAgent;
+            return navOwnedByAgent;
         }
     }
+
+    /// <summary>What can enter a trigger: characters, agents, and whatever moved or arrived since the scene loaded.</summary>
+    internal bool CanOccupy => Dynamic || this is CharacterCapsule || OnAgent;
 
     /// <summary>Adds the shapes for the current fields at this world scale; false when the size gives no volume.</summary>
     internal abstract bool TryCreateShapes(Vector3 scale, List<RigidBodyShape> into);
@@ -109,6 +118,9 @@ public abstract class Collider : Component
         Owner = null;
         Body = null;
         SyncedVersion = int.MinValue;
+        Slot = -1;
+        Dynamic = false;
+        InTriggerList = false;
         LastMoveScan = 0;
         InMovers = false;
         Participating = false;

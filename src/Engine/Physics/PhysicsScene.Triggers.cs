@@ -11,8 +11,10 @@ namespace Ironwake.Engine.Physics;
 /// <list type="bullet">
 /// <item>Only the behaviours on the trigger's own object are told (with the other collider);
 ///   the collider that walks in is not told anything.</item>
-/// <item>What enters a trigger: solid colliders and character capsules on other objects. Other
-///   triggers and meshes (terrain, buildings) never do.</item>
+/// <item>What enters a trigger: character capsules, the colliders of navigation agents, and solid
+///   colliders on other objects that moved or were created since the scene loaded (the train, a
+///   projectile). Scenery that stays where the scene put it never enters, even where it touches a
+///   trigger; nor do other triggers or meshes (terrain, buildings).</item>
 /// <item>An occupant that is switched off, deactivated, destroyed, turned into a trigger or simply
 ///   removed leaves: the trigger hears exactly one leave at the next fixed step, so a door closes
 ///   when its last occupant disappears.</item>
@@ -33,7 +35,7 @@ internal sealed partial class PhysicsScene
     private readonly List<Collider> entering = new();
     private readonly List<Collider> triggerRun = new();
 
-    /// <summary>The trigger pass of one fixed step; run right after a scan that collected the triggers.</summary>
+    /// <summary>The trigger pass of one fixed step, over the triggers the last frame's scan listed (and any added since).</summary>
     internal void RunTriggers()
     {
         if (disposed || scannedTriggers.Count == 0) return;
@@ -104,7 +106,7 @@ internal sealed partial class PhysicsScene
             {
                 if (candidates[i] is not RigidBodyShape s || s.RigidBody.Tag is not Collider c) continue;
                 if (c.SeenStamp == mark || c == trigger || c.IsTrigger || c is MeshCollider) continue;
-                if (c.Object == trigger.Object || !c.IsActiveAndEnabled) continue;
+                if (c.Object == trigger.Object || !c.CanOccupy || !c.IsActiveAndEnabled) continue;
                 var ob = s.RigidBody;
                 var oOrientation = ob.Orientation;
                 var oPosition = ob.Position;

@@ -10,10 +10,11 @@ namespace Ironwake.Engine.Physics;
 
 /// <summary>
 /// The collision world of one scene: a body per valid collider in one broad phase, kept in step with
-/// the transforms. Every fixed step and every frame all colliders are compared with their
-/// transform's version; between those scans, colliders that moved lately ("movers": the monster,
-/// projectiles, the train) are compared before every query, so a query sees where they are now.
-/// A collider that has not moved for a while is seen moved at the next scan, or at once after
+/// the transforms. Every frame all colliders are looked at (moves, changed sizes, switched on or
+/// off, trigger or not); every fixed step only their transforms' versions are compared, from a
+/// compact table. Between those, colliders that moved lately ("movers": the monster, projectiles,
+/// the train) are compared before every query, so a query sees where they are now. A collider that
+/// has not moved for a while is seen moved at the next frame or fixed step, or at once after
 /// <see cref="PhysicsSystem.SyncTransforms"/>.
 /// </summary>
 internal sealed partial class PhysicsScene : IDisposable
@@ -26,6 +27,11 @@ internal sealed partial class PhysicsScene : IDisposable
     private readonly List<Collider> pending = new();
     private readonly List<Collider> movers = new();
     private readonly List<Collider> scannedTriggers = new();
+    // The compact table of the fixed-step scan: each collider's transform and the version its body matches.
+    private Transform[] slotTransforms = new Transform[64];
+    private int[] slotVersions = new int[64];
+    private Collider[] slotColliders = new Collider[64];
+    private int slotCount;
     private readonly List<RigidBodyShape> shapeScratch = new();
     private World? world;
     private bool loaded;
@@ -67,8 +73,49 @@ internal sealed partial class PhysicsScene : IDisposable
         c.Built = false;
         c.Participating = false;
         c.Occupants = null;
+        c.InTriggerList = false;
+        c.Dynamic = false;
         pending.Add(c);
+        AddSlot(c);
         if (c is TerrainCollider t) Terrains.Add(t);
+    }
+
+    private void AddSlot(Collider c)
+    {
+        if (slotCount == slotTransforms.Length)
+        {
+            Array.Resize(ref slotTransforms, slotCount * 2);
+            Array.Resize(ref slotVersions, slotCount * 2);
+            Array.Resize(ref slotColliders, slotCount * 2);
+        }
+        c.Slot = slotCount;
+        slotTransforms[slotCount] = c.Object.Transform;
+        slotVersions[slotCount] = c.SyncedVersion;
+        slotColliders[slotCount] = c;
+        slotCount++;
+    }
+
+    private void RemoveSlot(Collider c)
+    {
+        int i = c.Slot;
+        if (i < 0 || i >= slotCount || slotColliders[i] != c) return;
+        int last = --slotCount;
+        if (i != last)
+        {
+            slotTransforms[i] = slotTransforms[last];
+            slotVersions[i] = slotVersions[last];
+            slotColliders[i] = slotColliders[last];
+            slotColliders[i].Slot = i;
+        }
+        slotTransforms[last] = null!;
+        slotColliders[last] = null!;
+        c.Slot = -1;
+    }
+
+    private void MarkSynced(Collider c, int version)
+    {
+        c.SyncedVersion = version;
+        if (c.Slot >= 0) slotVersions[c.Slot] = version;
     }
 
     private void OnRemoved(Collider c)
@@ -83,6 +130,7 @@ internal sealed partial class PhysicsScene : IDisposable
     private void Forget(Collider c)
     {
         RemoveBody(c);
+        RemoveSlot(c);
         pending.Remove(c);
         if (c.InMovers)
         {
@@ -118,7 +166,11 @@ internal sealed partial class PhysicsScene : IDisposable
         {
             var c = movers[i];
             var t = c.Object.Transform;
-            if (t.Version != c.SyncedVersion || c.FieldsChanged()) Sync(c);
+            if (t.Version != c.SyncedVersion || c.FieldsChanged())
+            {
+                if (t.Version != c.SyncedVersion) c.Dynamic = true;
+                Sync(c);
+            }
         }
     }
 
@@ -130,7 +182,16 @@ internal sealed partial class PhysicsScene : IDisposable
             var c = pending[i];
             if (c.Owner != this || c.Object == null) continue;
             Sync(c);
-            if (loaded && !c.InMovers) AddMover(c);
+            if (loaded)
+            {
+                c.Dynamic = true; // arrived after the scene loaded: a projectile, a pickup
+                if (!c.InMovers) AddMover(c);
+            }
+            if (c.IsTrigger && !c.InTriggerList)
+            {
+                c.InTriggerList = true;
+                scannedTriggers.Add(c);
+            }
         }
         pending.Clear();
     }
@@ -142,21 +203,22 @@ internal sealed partial class PhysicsScene : IDisposable
         movers.Add(c);
     }
 
-    /// <summary>Compares every collider with its transform; with <paramref name="collectTriggers"/> it also lists the triggers for the trigger pass.</summary>
-    internal void Scan(bool collectTriggers)
+    /// <summary>The scan of every frame: moves, changed sizes, colliders switched on or off (told to the navigation bake), and the list of triggers.</summary>
+    internal void Scan()
     {
         if (disposed) return;
         Prepare();
         scanCount++;
-        if (collectTriggers) scannedTriggers.Clear();
+        scannedTriggers.Clear();
         var items = all.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
             if (c.Owner != this) continue;
-            var t = c.Object.Transform;
-            if (t.Version != c.SyncedVersion || c.ShapeOutdated(t.LossyScale))
+            // A new scale changes the version too, so only the fields need looking at otherwise.
+            if (c.Object.Transform.Version != c.SyncedVersion || c.FieldsChanged())
             {
+                if (loaded && c.Object.Transform.Version != c.SyncedVersion) c.Dynamic = true;
                 Sync(c);
                 if (loaded && !c.InMovers) AddMover(c);
             }
@@ -166,8 +228,34 @@ internal sealed partial class PhysicsScene : IDisposable
                 c.Participating = participating;
                 if (c.NavBaked || (loaded && participating && c.CountsForNavigation)) NavigationGeometryChanged?.Invoke(c);
             }
-            if (collectTriggers && (c.IsTrigger || c.Occupants is { Count: > 0 })) scannedTriggers.Add(c);
+            c.InTriggerList = c.IsTrigger || c.Occupants is { Count: > 0 };
+            if (c.InTriggerList) scannedTriggers.Add(c);
         }
+        DropIdleMovers();
+    }
+
+    /// <summary>The scan of every fixed step: only which transforms moved, from the compact table.</summary>
+    internal void QuickScan()
+    {
+        if (disposed) return;
+        Prepare();
+        scanCount++;
+        for (int i = 0; i < slotCount; i++)
+        {
+            if (slotTransforms[i].Version == slotVersions[i]) continue;
+            var c = slotColliders[i];
+            Sync(c);
+            if (loaded)
+            {
+                c.Dynamic = true;
+                if (!c.InMovers) AddMover(c);
+            }
+        }
+        DropIdleMovers();
+    }
+
+    private void DropIdleMovers()
+    {
         for (int i = movers.Count - 1; i >= 0; i--)
         {
             var c = movers[i];
@@ -186,7 +274,7 @@ internal sealed partial class PhysicsScene : IDisposable
         var scale = t.LossyScale;
         if (c.Body == null || c.ShapeOutdated(scale)) Rebuild(c, scale);
         else SetPose(c);
-        c.SyncedVersion = t.Version;
+        MarkSynced(c, t.Version);
         c.LastMoveScan = scanCount;
         if (c.NavBaked && (hadBody || c.Body != null)) NavigationGeometryChanged?.Invoke(c);
     }
@@ -224,7 +312,8 @@ internal sealed partial class PhysicsScene : IDisposable
             var body = world.CreateRigidBody();
             body.Tag = c;
             body.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
-            body.MotionType = MotionType.Static;
+            // Kinematic: the library moves such bodies in its broad phase three times faster than static ones.
+            body.MotionType = MotionType.Kinematic;
             body.Position = JitterMath.V(pos);
             body.Orientation = JitterMath.Q(rot);
             c.Body = body;
@@ -264,8 +353,9 @@ internal sealed partial class PhysicsScene : IDisposable
     {
         if (c.Body != null) SetPose(c);
         else Rebuild(c, c.Object.Transform.LossyScale);
-        c.SyncedVersion = c.Object.Transform.Version;
+        MarkSynced(c, c.Object.Transform.Version);
         c.LastMoveScan = scanCount;
+        c.Dynamic = true;
         if (!c.InMovers && loaded) AddMover(c);
     }
 
@@ -290,9 +380,11 @@ internal sealed partial class PhysicsScene : IDisposable
                 c.Owner = null;
                 c.Occupants = null;
                 c.InMovers = false;
+                c.Slot = -1;
             }
         world?.Dispose();
         world = null;
+        slotCount = 0;
         pending.Clear();
         movers.Clear();
     }

@@ -11,6 +11,13 @@ namespace Ironwake.Engine.Physics;
 /// ignore triggers unless asked; a ray that starts inside a collider does not hit that collider.
 /// Bad input has a fixed answer and never throws: a zero or non-finite direction, a non-positive
 /// or not-a-number distance or radius, or a non-finite point hit nothing.
+/// <para>
+/// Trigger volumes: every fixed step, after the behaviours' fixed steps, each trigger collider's
+/// object hears <c>OnTriggerEntered</c> / <c>OnTriggerLeft</c> with the other collider; the one
+/// that walked in hears nothing. Characters, agents and whatever moved or was created since the
+/// scene loaded can enter; an occupant that is switched off, deactivated or destroyed leaves once;
+/// a trigger switched off tells that everything left, one deactivated or destroyed tells nothing.
+/// </para>
 /// </summary>
 [AutoSystem]
 public sealed class PhysicsSystem : EngineSystem
@@ -42,12 +49,12 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void OnSceneLoaded(Scene scene) => World.MarkLoaded();
 
-    protected internal override void OnBeginFrame() => current?.Scan(collectTriggers: false);
+    protected internal override void OnBeginFrame() => current?.Scan();
 
     protected internal override void OnFixedStep()
     {
         var w = World;
-        w.Scan(collectTriggers: true);
+        w.QuickScan();
         w.RunTriggers();
     }
 
@@ -57,8 +64,8 @@ public sealed class PhysicsSystem : EngineSystem
         current = null;
     }
 
-    /// <summary>Brings every collider's shape in line with its transform now, instead of at the next frame or fixed step.</summary>
-    public void SyncTransforms() => World.Scan(collectTriggers: false);
+    /// <summary>Brings every collider in line with where its transform is now, instead of at the next frame or fixed step.</summary>
+    public void SyncTransforms() => World.QuickScan();
 
     // ---- rays ----
 

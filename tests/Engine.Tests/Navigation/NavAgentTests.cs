@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironwake.Engine.Navigation;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Tests.Physics;
 using static Ironwake.Engine.Tests.Physics.PhysicsFixtures;
 using static Ironwake.Engine.Tests.Navigation.NavFixtures;
 
@@ -299,5 +300,54 @@ public class NavAgentTests
         agent.ResetPath();
         host.Step(30, 1f / 60f);
         Assert.Equal(new Vector3(1, 0, 1), agent.Transform.Position);
+    }
+}
+
+public class MonsterSpawnTests
+{
+    [Fact]
+    public void AnInactiveAgentActivatedAndWarpedStandsThereAndWalksFromThere()
+    {
+        var agentObject = NavFixtures.Agent("Monster", new Vector3(-8, 0, -8), out var agent);
+        agentObject.SetActive(false);
+        using var host = PhysicsFixtures.Scene(PhysicsFixtures.Ground(30), agentObject);
+        Assert.NotNull(host.Nav().Surface);
+        var monster = host.Get("Monster");
+        monster.SetActive(true);
+        Assert.True(agent.Warp(new Vector3(6, 0, 6)));
+        Assert.Equal(new Vector3(6, 0, 6), monster.Transform.Position);
+        agent.SetDestination(new Vector3(6, 0, -6));
+        NavFixtures.WalkUntilArrived(host, agent, 10f);
+        Assert.True(NavFixtures.Flat(monster.Transform.Position, new Vector3(6, 0, -6)) < 0.05f);
+    }
+}
+
+public class RoofedBuildingTests
+{
+    [Fact]
+    public void AnAgentWalksInUnderARoofThroughTheDoorway()
+    {
+        // A 6 x 6 m house, walls 2.8 m high, a roof on top, a 2 m doorway in the south wall.
+        using var host = PhysicsFixtures.Scene(PhysicsFixtures.Ground(40),
+            NavFixtures.Wall("North", new Vector3(0, 0, 3), new Vector3(6.4f, 2.8f, 0.4f)),
+            NavFixtures.Wall("East", new Vector3(3, 0, 0), new Vector3(0.4f, 2.8f, 6.4f)),
+            NavFixtures.Wall("West", new Vector3(-3, 0, 0), new Vector3(0.4f, 2.8f, 6.4f)),
+            NavFixtures.Wall("South left", new Vector3(-2.1f, 0, -3), new Vector3(2.2f, 2.8f, 0.4f)),
+            NavFixtures.Wall("South right", new Vector3(2.1f, 0, -3), new Vector3(2.2f, 2.8f, 0.4f)),
+            NavFixtures.Wall("Roof", new Vector3(0, 2.8f, 0), new Vector3(7, 0.3f, 7)),
+            NavFixtures.Agent("Monster", new Vector3(8, 0, -10), out var agent));
+        var grid = host.Nav().Surface!;
+        Assert.True(grid.Layers >= 2);
+        Assert.True(grid.IsOnSurface(new Vector3(0, 0, 0)), "the floor inside");
+        Assert.True(grid.IsOnSurface(new Vector3(0, 3.1f, 0)), "the roof");
+        var goal = new Vector3(0.5f, 0, 1.5f);
+        Assert.True(agent.SetDestination(goal));
+        Assert.Equal(PathStatus.Complete, agent.PathStatus);
+        var trail = NavFixtures.WalkUntilArrived(host, agent, 20f);
+        Assert.True(NavFixtures.Flat(agent.Transform.Position, goal) < 0.05f);
+        Assert.All(trail, p => Assert.InRange(p.Y, -0.01f, 0.01f));
+        // It came in through the doorway: it crossed the south wall's line between the door posts.
+        var crossing = trail.Zip(trail.Skip(1)).First(pair => pair.First.Z < -3 && pair.Second.Z >= -3).First;
+        Assert.InRange(crossing.X, -1f, 1f);
     }
 }

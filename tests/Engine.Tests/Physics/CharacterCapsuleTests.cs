@@ -316,3 +316,32 @@ public class CharacterCapsuleTests
         Assert.InRange(p.Y - ground, -0.01f, 0.12f);
     }
 }
+
+public class CapsuleSunkIntoTheFloorTests
+{
+    [Theory]
+    [InlineData("box floor")]
+    [InlineData("mesh floor")]
+    [InlineData("terrain")]
+    public void ACapsuleSunkIntoTheFloorComesBackOnTop(string floor)
+    {
+        var ground = floor switch
+        {
+            "box floor" => PhysicsFixtures.Ground(),
+            "mesh floor" => PhysicsFixtures.MeshFloor("Floor", 20f),
+            _ => Terrain(),
+        };
+        using var host = PhysicsFixtures.Scene(ground, PhysicsFixtures.Capsule("Player", new Vector3(1, -0.3f, 1), out var cap));
+        cap.Move(Vector3.Zero);
+        for (int i = 0; i < 10; i++) cap.Move(new Vector3(0.1f, -0.04f, 0));
+        Assert.InRange(cap.Transform.Position.Y, -0.001f, 0.05f);
+        Assert.True(cap.IsGrounded);
+    }
+
+    private static SceneObject Terrain()
+    {
+        var t = new TerrainCollider();
+        t.SetHeights(3, 3, 20f, new float[9]);
+        return TestHost.Obj("Terrain", t).At(-20, 0, -20);
+    }
+}

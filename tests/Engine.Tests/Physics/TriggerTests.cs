@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Navigation;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
 using static Ironwake.Engine.Tests.Physics.PhysicsFixtures;
@@ -7,7 +8,7 @@ namespace Ironwake.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    private static (Hosting.GameHost host, TriggerLog log) DoorScene(params SceneObject[] others)
+    private static (global::Ironwake.Engine.Hosting.GameHost host, TriggerLog log) DoorScene(params SceneObject[] others)
     {
         var log = new TriggerLog();
         var objects = new List<SceneObject> { Box("Door", Vector3.Zero, new Vector3(4, 4, 4), trigger: true, log) };
@@ -15,7 +16,16 @@ public class TriggerTests
         return (Scene(objects.ToArray()), log);
     }
 
-    private static void Step(Hosting.GameHost host, int frames = 1) => host.Step(frames, 0.02f);
+    private static void Step(global::Ironwake.Engine.Hosting.GameHost host, int frames = 1) => host.Step(frames, 0.02f);
+
+    /// <summary>Moves a visitor that waits outside (at x = 10) into the door's volume, and runs a step.</summary>
+    private static void WalkIn(global::Ironwake.Engine.Hosting.GameHost host, string name, float x = 0f)
+    {
+        host.Get(name).Transform.Position = new Vector3(x, 0, 0);
+        Step(host);
+    }
+
+    private static SceneObject Visitor(string name = "Visitor", float x = 10f) => Box(name, new Vector3(x, 0, 0), Vector3.One);
 
     [Fact]
     public void WalkingInAndOutGivesOneEnterAndOneLeave()
@@ -34,14 +44,20 @@ public class TriggerTests
     }
 
     [Fact]
-    public void WhatIsInsideAtTheStartEntersOnTheFirstStep()
+    public void ACharacterInsideAtTheStartEntersOnTheFirstStepAndSceneryNeverDoes()
     {
-        var (host, log) = DoorScene(Box("Sleeper", Vector3.Zero, Vector3.One));
+        var (host, log) = DoorScene(
+            Capsule("Player", new Vector3(0, -1, 0), out var player),
+            Box("Crate", new Vector3(1, 0, 0), Vector3.One),
+            Box("Floor", new Vector3(0, -2.5f, 0), new Vector3(10, 1, 10)));
         using var _ = host;
         Step(host);
-        Assert.Equal(new[] { "enter Sleeper" }, log.Lines);
+        Assert.Equal(new[] { "enter Player" }, log.Lines);
         Step(host, 5);
         Assert.Single(log.Lines);
+        host.Get("Crate").Transform.Position = new Vector3(1, 0.5f, 0);
+        Step(host);
+        Assert.Equal(new[] { "enter Player", "enter Crate" }, log.Lines);
     }
 
     [Theory]
@@ -52,9 +68,9 @@ public class TriggerTests
     [InlineData("moved to another layer of reality")]
     public void AnOccupantThatDisappearsLeavesExactlyOnce(string how)
     {
-        var (host, log) = DoorScene(Box("Visitor", Vector3.Zero, Vector3.One));
+        var (host, log) = DoorScene(Visitor());
         using var _ = host;
-        Step(host);
+        WalkIn(host, "Visitor");
         var visitor = host.Get("Visitor");
         var collider = visitor.GetComponent<Collider>()!;
         switch (how)
@@ -72,9 +88,9 @@ public class TriggerTests
     [Fact]
     public void ASwitchedOffOccupantEntersAgainWhenSwitchedBackOn()
     {
-        var (host, log) = DoorScene(Box("Visitor", Vector3.Zero, Vector3.One));
+        var (host, log) = DoorScene(Visitor());
         using var _ = host;
-        Step(host);
+        WalkIn(host, "Visitor");
         var collider = host.Get("Visitor").GetComponent<Collider>()!;
         collider.Enabled = false;
         Step(host);
@@ -93,8 +109,8 @@ public class TriggerTests
         var door = new DoorCounter();
         using var host = Scene(
             Box("Door", Vector3.Zero, new Vector3(6, 4, 6), trigger: true, door),
-            Box("First", new Vector3(1, 0, 0), Vector3.One),
-            Box("Second", new Vector3(-1, 0, 0), Vector3.One));
+            Capsule("First", new Vector3(1, -1, 0), out var first),
+            Capsule("Second", new Vector3(-1, -1, 0), out var second));
         Step(host);
         Assert.True(door.Open);
         host.Scene.Destroy(host.Get("First"));
@@ -117,9 +133,9 @@ public class TriggerTests
     [Fact]
     public void ATriggerSwitchedOffTellsThatEverythingLeftAndSwitchedOnAgainSeesThemEnter()
     {
-        var (host, log) = DoorScene(Box("Visitor", Vector3.Zero, Vector3.One));
+        var (host, log) = DoorScene(Visitor());
         using var _ = host;
-        Step(host);
+        WalkIn(host, "Visitor");
         var trigger = host.Get("Door").GetComponent<Collider>()!;
         trigger.Enabled = false;
         Step(host, 3);
@@ -131,9 +147,9 @@ public class TriggerTests
     [Fact]
     public void ADeactivatedTriggerTellsNothingAndEverythingInsideEntersWhenItComesBack()
     {
-        var (host, log) = DoorScene(Box("Visitor", Vector3.Zero, Vector3.One));
+        var (host, log) = DoorScene(Visitor());
         using var _ = host;
-        Step(host);
+        WalkIn(host, "Visitor");
         host.Get("Door").SetActive(false);
         Step(host, 3);
         Assert.Equal(new[] { "enter Visitor" }, log.Lines);
@@ -148,8 +164,8 @@ public class TriggerTests
         var shot = new TriggerLog { DestroySelfOnEnter = true };
         using var host = Scene(
             Sphere("Shot", new Vector3(0, 0, -10), 0.5f, trigger: true, shot),
-            Box("Monster", new Vector3(0.3f, 0, 0), Vector3.One),
-            Box("Other monster", new Vector3(-0.3f, 0, 0), Vector3.One));
+            Box("Monster", new Vector3(0.3f, 0, 0), Vector3.One, false, new NavAgent()),
+            Box("Other monster", new Vector3(-0.3f, 0, 0), Vector3.One, false, new NavAgent()));
         Step(host);
         host.Get("Shot").Transform.Position = Vector3.Zero;
         Step(host, 3);
@@ -164,9 +180,11 @@ public class TriggerTests
         var (host, log) = DoorScene(
             Box("Other volume", Vector3.Zero, Vector3.One, trigger: true),
             MeshFloor("Floor", 10f, y: 0f),
-            Box("Visitor", Vector3.Zero, Vector3.One, false, visitorLog));
+            Box("Visitor", new Vector3(10, 0, 0), Vector3.One, false, visitorLog));
         using var _ = host;
-        Step(host, 2);
+        host.Get("Other volume").Transform.Position = new Vector3(0.5f, 0, 0);
+        WalkIn(host, "Visitor");
+        Step(host);
         Assert.Equal(new[] { "enter Visitor" }, log.Lines);
         Assert.Empty(visitorLog.Lines);
     }
@@ -241,7 +259,9 @@ public class TriggerTests
         var shared = new SharedJournal();
         var template = Box("Pickup", Vector3.Zero, Vector3.One * 2, trigger: true, new SharedFirstFrameFirst { Journal = shared });
         var spawner = new SpawnInFixedStep { Template = template };
-        using var host = Scene(Box("Visitor", Vector3.Zero, Vector3.One, false, spawner));
+        var visitor = Capsule("Visitor", new Vector3(0, -1, 0), out _);
+        visitor.AddComponent(spawner);
+        using var host = Scene(visitor);
         Step(host, 3);
         Assert.Equal(new[] { "first frame", "enter Visitor" }, shared.Lines);
     }
@@ -273,9 +293,9 @@ public class TriggerTests
     {
         var host = TestHost.Create(out var scenes);
         var log = new TriggerLog();
-        scenes.Add("Fixture", () => new[] { Box("Door", Vector3.Zero, Vector3.One * 4, true, new Throws(), log), Box("Visitor", Vector3.Zero, Vector3.One) });
+        scenes.Add("Fixture", () => new[] { Box("Door", Vector3.Zero, Vector3.One * 4, true, new Throws(), log), Capsule("Visitor", new Vector3(0, -1, 0), out _) });
         // The test host rethrows behaviour errors; this run logs them as the game does.
-        var lenient = new Hosting.GameHost(new Hosting.HeadlessBackend(0.02f), new Hosting.HostOptions { Seed = 1, Clock = new Timing.ManualWallClock(), UseFiles = false, LogToStandardError = false });
+        var lenient = new global::Ironwake.Engine.Hosting.GameHost(new global::Ironwake.Engine.Hosting.HeadlessBackend(0.02f), new global::Ironwake.Engine.Hosting.HostOptions { Seed = 1, Clock = new Timing.ManualWallClock(), UseFiles = false, LogToStandardError = false });
         lenient.Scenes.AddSource(scenes);
         Assert.True(lenient.Start("Fixture"));
         lenient.Step(1, 0.02f);
@@ -291,11 +311,11 @@ public class TriggerTests
     }
 
     [Fact]
-    public void AMovingTriggerSweepsUpWhatItPasses()
+    public void AMovingTriggerMeetsTheAgentsItPassesAndNotTheScenery()
     {
         var log = new TriggerLog();
-        var objects = new List<SceneObject> { Sphere("Shot", new Vector3(0, 0, -1), 0.5f, true, log) };
-        for (int i = 0; i < 5; i++) objects.Add(Box("Crate " + i, new Vector3(0, 0, i * 3), Vector3.One));
+        var objects = new List<SceneObject> { Sphere("Shot", new Vector3(0, 0, -1), 0.5f, true, log), Box("Wall", new Vector3(0, 0, 7.5f), new Vector3(4, 4, 0.2f)) };
+        for (int i = 0; i < 5; i++) objects.Add(Box("Crate " + i, new Vector3(0, 0, i * 3), Vector3.One, false, new NavAgent()));
         using var host = Scene(objects.ToArray());
         var shot = host.Get("Shot");
         for (float z = -1; z <= 13; z += 0.25f)

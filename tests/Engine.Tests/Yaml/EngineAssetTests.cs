@@ -35,3 +35,25 @@ public class EngineAssetTests
         Assert.Contains(fragment, ex.Message);
     }
 }
+
+public sealed class GroundProbe : Behaviour
+{
+    public global::Ironwake.Engine.Physics.LayerMask Ground;
+}
+
+public class LayerMaskContentTests
+{
+    public LayerMaskContentTests() => YamlFixtures.Ensure();
+
+    [Theory]
+    [InlineData("everything", -1)]
+    [InlineData("[0, 3]", 9)]
+    [InlineData("0x109", 0x109)]
+    public void LayerSetsAreWrittenAsWordsListsOrMasks(string written, int bits)
+    {
+        using var content = new TempContent()
+            .Write("scenes/s.yaml", "objects:\n  - name: Feet\n    components:\n      - GroundProbe: { Ground: " + written + " }\n");
+        var feet = new YamlSceneSource(content.Root).Build("s")[0];
+        Assert.Equal(global::Ironwake.Engine.Physics.LayerMask.FromBits(unchecked((uint)bits)), feet.GetComponent<GroundProbe>()!.Ground);
+    }
+}

@@ -5,13 +5,24 @@ using Ironwake.Engine.Audio.Synthesis;
 namespace Ironwake.Engine.Scenes.Yaml;
 
 /// <summary>
-/// How content names the engine's own assets: an audio clip by its synthesised sound's name
+/// How content names the engine's own values and assets: a layer set, an audio clip by its synthesised sound's name
 /// ("gun_shot"), an animation controller by its file under content/animation ("door").
 /// </summary>
 internal static class EngineAssetConverters
 {
     internal static void RegisterAll()
     {
+        ContentValueConverters.Register(typeof(Physics.LayerMask), static (ctx, node) =>
+        {
+            if (node.IsScalar && Physics.LayerMask.TryParse(node.Text, out var mask)) return mask;
+            if (node.IsSequence)
+            {
+                var layers = node.Items.Select(i => ctx.Read<int>(i)).ToArray();
+                return Physics.LayerMask.Of(layers);
+            }
+            throw ctx.Fail($"'{(node.IsScalar ? node.Text : "this")}' is not a layer set: write everything, nothing, a list of layer numbers like [0, 3, 8], or a hexadecimal mask like 0x109");
+        });
+
         ContentValueConverters.Register(typeof(AudioClip), static (ctx, node) =>
         {
             if (node.IsNull) return null;
