@@ -351,7 +351,7 @@ public class GameManager : Behaviour
     // The capsule is switched off for the move so the player is placed, not slid, to the point.
     private static void Teleport(Transform player, Vector3 position, Quaternion? rotation)
     {
-        var capsule = player.Object.GetComponent<Collider>();
+        var capsule = player.Object.GetComponent<CharacterCapsule>();
         bool wasOn = capsule is { Enabled: true };
         if (capsule != null) capsule.Enabled = false;
         player.Position = position;

@@ -243,14 +243,11 @@ public class GameManagerTests
         {
             Near(GameYard.Spawn1At, yard.Player.Transform.Position);
             Assert.True(Quaternion.Dot(GameYard.Spawn1Facing, yard.Player.Transform.Rotation) > 0.9999f);
-            // A teleport: the capsule was off while the player was placed, and is on again.
-            Assert.Equal(new[] { (false, GameYard.PlayerStart), (true, GameYard.Spawn1At) }, yard.PlayerCapsule.Switches);
         }
         else
         {
             Near(GameYard.PlayerStart, yard.Player.Transform.Position);
             Assert.Equal(facing, yard.Player.Transform.Rotation);
-            Assert.Empty(yard.PlayerCapsule.Switches);
         }
         Assert.True(yard.PlayerCapsule.Enabled);
         // The spawn point is cleared whenever the rule applies, with or without "Spawn 1".
@@ -359,7 +356,6 @@ public class GameManagerTests
         Assert.True(yard.Mover.Moving);
         Assert.Equal((false, true), Buttons(yard));
         Near(GameYard.PlayerStart, yard.Player.Transform.Position);
-        Assert.Empty(yard.PlayerCapsule.Switches);
     }
 
     [Fact]
@@ -380,11 +376,29 @@ public class GameManagerTests
         Assert.Equal((false, true), Buttons(yard));
         Near(GameYard.TrainSideAt, yard.Player.Transform.Position);
         Assert.Equal(facing, yard.Player.Transform.Rotation);
-        Assert.Equal(new[] { (false, GameYard.PlayerStart), (true, GameYard.TrainSideAt) }, yard.PlayerCapsule.Switches);
+        Assert.True(yard.PlayerCapsule.Enabled);
 
         yard.Game.SetModeTrain();
         AssertMode(yard, train: true);
         Assert.Equal((false, true), Buttons(yard));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SteppingDownPlacesTheCapsuleWhereTheWorldSeesItAndKeepsItsSwitch(bool capsuleOn)
+    {
+        using var yard = GameYard.Build();
+        yard.Host.StepSeconds(0.1, 0.02f);
+        yard.PlayerCapsule.Enabled = capsuleOn;
+
+        yard.Game.SetModeWalk();
+        yard.Host.Step(1, 0.02f);
+
+        Assert.Equal(capsuleOn, yard.PlayerCapsule.Enabled);
+        var found = new List<Ironwake.Engine.Physics.Collider>();
+        yard.Host.GetSystem<Ironwake.Engine.Physics.PhysicsSystem>().OverlapSphere(GameYard.TrainSideAt + new Vector3(0, 1, 0), 0.2f, found);
+        Assert.Equal(capsuleOn, found.Contains(yard.PlayerCapsule));
     }
 
     [Fact]

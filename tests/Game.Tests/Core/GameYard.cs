@@ -14,17 +14,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Core;
 
-/// <summary>
-/// A collider of no particular shape, for fixtures that only need one to exist or to enter a
-/// trigger. It notes where its object stood each time it was switched on or off.
-/// </summary>
-public sealed class ProbeCollider : Collider
-{
-    public readonly List<(bool On, Vector3 At)> Switches = new();
-
-    protected override void OnEnabledChanged() => Switches.Add((Enabled, Object.Transform.Position));
-}
-
 /// <summary>Records what the game manager asks of the UI, in order.</summary>
 internal sealed class UiRecorder : IGameManagerUi
 {
@@ -51,7 +40,7 @@ internal sealed class GameYard : IDisposable
     public required GameHost Host;
     public required GameManager Game;
     public required PlayerController Player;
-    public required ProbeCollider PlayerCapsule;
+    public required CharacterCapsule PlayerCapsule;
     public required RailMover Mover;
     public required UiRecorder Ui;
     public AdManager? Ads;
@@ -90,7 +79,7 @@ internal sealed class GameYard : IDisposable
         o.Configure?.Invoke(game);
         var player = new PlayerController();
         player.Inventory.AddRange(o.Inventory);
-        var capsule = new ProbeCollider();
+        var capsule = new CharacterCapsule();
         var mover = new RailMover();
         AdManager? ads = o.WithAds ? new AdManager() : null;
         TarvaAdManager? tarva = o.WithAds ? new TarvaAdManager() : null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Physics;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Timing;
@@ -29,6 +30,7 @@ internal sealed class PlayerFixture : IDisposable
     public required Torch Torch;
     public required SceneObject Holder;
     public required Camera Camera;
+    public CharacterCapsule? Capsule;
     public required Light Light;
     public required AdManager Ads;
     public required RailMover Train;
@@ -54,6 +56,8 @@ internal sealed class PlayerFixture : IDisposable
         public Func<IEnumerable<SceneObject>>? Extra;
         /// <summary>Frame length; 0.02 s makes every frame exactly one fixed step.</summary>
         public float Frame = PlayerFixture.Frame;
+        /// <summary>Give the player no capsule and the scene no floor.</summary>
+        public bool NoBody;
         /// <summary>Runs on the host before the scene loads (stored settings).</summary>
         public Action<GameHost>? Before;
     }
@@ -75,6 +79,7 @@ internal sealed class PlayerFixture : IDisposable
         var game = new GameManager();
         MonsterSpawner? spawner = o.WithSpawner ? new MonsterSpawner() : null;
         SceneObject? holder = null;
+        var capsule = o.NoBody ? null : new CharacterCapsule();
 
         scenes.Add(o.SceneName, () =>
         {
@@ -84,6 +89,7 @@ internal sealed class PlayerFixture : IDisposable
             playerObj.Tag = "Player";
             player.cameraContainer = holder;
             player.groundCheck = feet;
+            if (capsule != null) playerObj.AddComponent(capsule);
             o.DecoratePlayer?.Invoke(playerObj);
 
             var before = new List<SceneObject>();
@@ -97,6 +103,8 @@ internal sealed class PlayerFixture : IDisposable
 
             var rest = new List<SceneObject>
             {
+                // A floor whose top is at y = 0, wide enough for every walk.
+                Obj("Floor", new BoxCollider { Size = new Vector3(400f, 1f, 400f) }).At(0f, -0.5f, 0f),
                 Obj("Torch", torch, light),
                 Obj("Game Manager", game),
                 Obj("UI Manager", new UIManager()),
@@ -116,7 +124,7 @@ internal sealed class PlayerFixture : IDisposable
         Assert.True(host.Start(o.SceneName));
         return new PlayerFixture
         {
-            Host = host, Player = player, Torch = torch, Holder = holder!, Camera = camera, Light = light, Ads = ads, Train = train, Game = game, Spawner = spawner, FrameLength = o.Frame,
+            Host = host, Player = player, Torch = torch, Holder = holder!, Camera = camera, Capsule = capsule, Light = light, Ads = ads, Train = train, Game = game, Spawner = spawner, FrameLength = o.Frame,
         };
     }
 

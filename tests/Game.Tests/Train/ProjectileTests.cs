@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Monsters;
 using Ironwake.Game.Tests.Core;
@@ -15,7 +16,7 @@ public class ProjectileTests
         public required GameYard Yard;
         public required Projectile Shot;
         public required Monster Monster;
-        public required ProbeCollider MonsterBody;
+        public required CharacterCapsule MonsterBody;
         public void Dispose() => Yard.Dispose();
         public bool ShotAlive => !Shot.Object.IsDestroyed && Shot.Object.Scene != null;
         public int Explosions => Yard.Host.Scene.Track<DestroyAfter>().Count;
@@ -25,7 +26,7 @@ public class ProjectileTests
     {
         var shot = new Projectile { Speed = speed, Distance = distance };
         var monster = new Monster { Health = 10 };
-        var body = new ProbeCollider { IsTrigger = false };
+        var body = new CharacterCapsule();
         var yard = GameYard.Build(new GameYard.Options
         {
             Configure = g => g.FirePower = firePower,
@@ -33,7 +34,7 @@ public class ProjectileTests
             {
                 var m = Obj("Monster", monster, body).At(0, 0, 50);
                 m.Tag = "Monster";
-                return new[] { Obj("Shot", shot).At(1, 2, 3), m };
+                return new[] { Obj("Shot", shot, new SphereCollider { Radius = 0.1f, IsTrigger = true }).At(1, 2, 3), m };
             },
         });
         yard.Host.Step(1, 0.25f);
@@ -140,7 +141,7 @@ public class ProjectileTests
     public void TwoMonsterCollidersInOneStepDamageOnce()
     {
         using var gallery = Build(Vector3.UnitZ);
-        var claw = new ProbeCollider();
+        var claw = new SphereCollider { Radius = 0.3f };
         gallery.Monster.Object.AddComponent(claw);
 
         TriggerTouch.Enter(gallery.Shot, gallery.MonsterBody);
@@ -160,7 +161,7 @@ public class ProjectileTests
     public void AnythingNotTaggedMonsterIsFlownThrough(string tag)
     {
         using var gallery = Build(Vector3.UnitZ);
-        var wall = new ProbeCollider();
+        var wall = new BoxCollider();
         var wallObject = Obj("Wall", wall);
         wallObject.Tag = tag;
         gallery.Yard.Host.Scene.Add(wallObject);
@@ -182,7 +183,7 @@ public class ProjectileTests
         gallery.Yard.Host.Scene.Destroy(gallery.Monster.Object);
         gallery.Yard.Host.Step(1, 0.25f);
         Assert.Null(Monster.Instance);
-        var stray = new ProbeCollider();
+        var stray = new SphereCollider();
         var strayObject = Obj("Carcass", stray);
         strayObject.Tag = "Monster";
         gallery.Yard.Host.Scene.Add(strayObject);
@@ -192,5 +193,60 @@ public class ProjectileTests
         Assert.Equal(1, gallery.Explosions);
         gallery.Yard.Host.Step(1, 0.25f);
         Assert.False(gallery.ShotAlive);
+    }
+
+    // ---- through the physics step ----
+
+    private static (GameYard yard, Projectile shot) Flight(params SceneObject[] inTheWay)
+    {
+        var template = Obj("Shot", new Projectile { Speed = 4f, Distance = 12 }, new SphereCollider { Radius = 0.1f, IsTrigger = true });
+        var yard = GameYard.Build(new GameYard.Options
+        {
+            GunFrom = new Vector3(0, 1, 0),
+            GunTo = new Vector3(0, 1, 10),
+            Extra = () => inTheWay,
+        });
+        yard.Game.projectile = template;
+        yard.Host.Step(1, 0.02f);
+        yard.Game.FireProjectile();
+        return (yard, yard.Host.Scene.Track<Projectile>()[0]);
+    }
+
+    [Fact]
+    public void AShotFlyingIntoTheMonsterHitsItOnce()
+    {
+        var monster = new Monster { Health = 10 };
+        var beast = Obj("Monster", monster, new CharacterCapsule()).At(0, 0, 5);
+        beast.Tag = "Monster";
+        var (yard, shot) = Flight(beast);
+        using var _ = yard;
+
+        yard.Host.StepSeconds(2, 0.02f);
+
+        Assert.Equal(9f, monster.Health);
+        Assert.Null(shot.Object.Scene);
+        var boom = Assert.Single(yard.Host.Scene.Track<DestroyAfter>().Items);
+        // The shot burst on the monster's near side, not at the end of its range.
+        Assert.InRange(boom.Transform.Position.Z, 4.2f, 4.7f);
+        Assert.Single(yard.Host.Log.Recent, e => e.Text == "HIT!");
+    }
+
+    [Fact]
+    public void AShotFliesThroughThePlayerAndEndsAtItsRange()
+    {
+        var monster = new Monster { Health = 10 };
+        var stander = Obj("Bystander", new CharacterCapsule()).At(0, 0, 5);
+        stander.Tag = "Player";
+        var (yard, shot) = Flight(stander, Obj("Monster", monster).At(50, 0, 0));
+        using var _ = yard;
+
+        yard.Host.StepSeconds(2, 0.02f);
+        Assert.NotNull(shot.Object.Scene);
+        Assert.True(shot.Transform.Position.Z > 6f);
+
+        yard.Host.StepSeconds(1.1, 0.02f);
+        Assert.Null(shot.Object.Scene);
+        Assert.Equal(10f, monster.Health);
+        Assert.Empty(yard.Host.Scene.Track<DestroyAfter>().Items);
     }
 }

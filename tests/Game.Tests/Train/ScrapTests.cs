@@ -1,3 +1,5 @@
+using System.Numerics;
+using Ironwake.Engine.Physics;
 using Ironwake.Game.Tests.Core;
 using Ironwake.Game.Train;
 using static Ironwake.Game.Tests.GameTestHost;
@@ -10,7 +12,7 @@ public class ScrapTests
     private static (GameYard yard, Scrap pickup) Build()
     {
         var pickup = new Scrap();
-        var yard = GameYard.Build(new GameYard.Options { Extra = () => new[] { Obj("Scrap Pile", pickup, new ProbeCollider { IsTrigger = true }) } });
+        var yard = GameYard.Build(new GameYard.Options { Extra = () => new[] { Obj("Scrap Pile", pickup, new SphereCollider { Radius = 0.5f, IsTrigger = true }).At(0, 0, 20) } });
         yard.Host.Step();
         return (yard, pickup);
     }
@@ -34,7 +36,7 @@ public class ScrapTests
     {
         var (yard, pickup) = Build();
         using var _ = yard;
-        var feet = new ProbeCollider();
+        var feet = new SphereCollider { Radius = 0.2f };
         yard.Player.Object.AddComponent(feet);
 
         TriggerTouch.Enter(pickup, yard.PlayerCapsule);
@@ -52,7 +54,7 @@ public class ScrapTests
     {
         var (yard, pickup) = Build();
         using var _ = yard;
-        var other = new ProbeCollider();
+        var other = new SphereCollider();
         var thing = Obj("Thing", other);
         thing.Tag = tag;
         yard.Host.Scene.Add(thing);
@@ -63,5 +65,32 @@ public class ScrapTests
         Assert.Equal(0, yard.Game.Scrap);
         Assert.Empty(yard.Ui.Messages);
         Assert.NotNull(pickup.Object.Scene);
+    }
+
+    [Fact]
+    public void WalkingThroughThePilePaysOnceAndTheMonsterWalkingThroughPaysNothing()
+    {
+        var (yard, pickup) = Build();
+        using var _ = yard;
+        var prowler = Obj("Prowler", new CharacterCapsule()).At(0, 0, 30);
+        prowler.Tag = "Monster";
+        yard.Host.Scene.Add(prowler);
+        yard.Host.Step(2, 0.02f);
+
+        for (float z = 30; z >= 10; z -= 0.25f)
+        {
+            prowler.Transform.Position = new Vector3(0, -1, z);
+            yard.Host.Step(1, 0.02f);
+        }
+        Assert.Equal(0, yard.Game.Scrap);
+        Assert.NotNull(pickup.Object.Scene);
+
+        for (float z = 10; z <= 30; z += 0.25f)
+        {
+            yard.Player.Transform.Position = new Vector3(0, -1, z);
+            yard.Host.Step(1, 0.02f);
+        }
+        Assert.Equal(1, yard.Game.Scrap);
+        Assert.Null(pickup.Object.Scene);
     }
 }
