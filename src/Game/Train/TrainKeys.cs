@@ -25,7 +25,7 @@ public sealed class TrainKeys : Behaviour
     public const string TooFarMessage = "Walk up to the train to board it";
 
     /// <summary>How close to the train's middle the player must stand to board it, metres along the ground.</summary>
-    public float BoardingDistance = 8f;
+    public float BoardingDistance = 10f;
 
     /// <summary>The upgrade panel, so the same key closes it again.</summary>
     [Authored] internal SceneObject? upgradePanel;
