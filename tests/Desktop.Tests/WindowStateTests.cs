@@ -52,7 +52,7 @@ public sealed class WindowStateTests
     public void Going_fullscreen_fills_the_display_and_is_remembered_with_the_windowed_size()
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
-        var run = WindowRun.Capture(display.Display, "render-sides", "--go-fullscreen", "--frames", "8");
+        var run = WindowRun.Capture(display.Display, "render-sides", "--go-fullscreen", "--frames", "40");
         Assert.True(run.ExitCode == 0, run.Log);
         output.WriteLine($"captured {run.Picture!.Width}x{run.Picture.Height}");
         Assert.True(run.Picture.Width > 640 && run.Picture.Height > 360, "the frame covers the display, not the window");

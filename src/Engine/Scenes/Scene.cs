@@ -128,6 +128,21 @@ public sealed class Scene
         return root;
     }
 
+    /// <summary>
+    /// Adds a loaded scene's trees: every object joins first, then the active ones are created in
+    /// order, so a behaviour's created call can find any object of its scene by name.
+    /// </summary>
+    internal void AddAll(IReadOnlyList<SceneObject> newRoots)
+    {
+        foreach (var root in newRoots)
+        {
+            if (root.Scene != null) throw new InvalidOperationException($"'{root.Path}' is already in a scene.");
+            Attach(root);
+            roots.Add(root);
+        }
+        foreach (var root in newRoots) Bring(root);
+    }
+
     /// <summary>Creates a new empty object at the root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

@@ -123,7 +123,7 @@ public sealed class SceneManager
         Active = scene;
         host.SceneCreated(scene);
         foreach (var r in kept) scene.Adopt(r, keptBehaviours.Where(b => b.Object.Root == r).ToList());
-        foreach (var r in roots) scene.Add(r);
+        scene.AddAll(roots);
         host.SceneLoaded(scene);
         Loaded?.Invoke(scene);
         host.Log.Info($"Loaded scene \"{name}\" ({scene.Objects.Count} objects).");

@@ -285,3 +285,21 @@ public class ShutdownTests
         Assert.Contains(journal, j => j.StartsWith("p:destroyed"));
     }
 }
+
+public class SceneCreationOrderTests
+{
+    private sealed class Finder : Behaviour
+    {
+        public string Look = "";
+        public bool Found;
+        protected internal override void OnCreated() => Found = Scene.Find(Look) != null;
+    }
+
+    [Fact]
+    public void AtLoadEveryObjectCanBeFoundFromACreatedCallEvenOneLaterInTheFile()
+    {
+        var early = new Finder { Look = "Spawn 1" };
+        using var host = TestHost.WithScene(() => new[] { TestHost.Obj("Player", early), TestHost.Obj("Spawn 1") });
+        Assert.True(early.Found);
+    }
+}

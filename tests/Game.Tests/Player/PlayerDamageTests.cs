@@ -20,6 +20,9 @@ public class PlayerDamageTests
     public void LethalDamageKillsOnceFreezesAndDiesASecondLater(float amount)
     {
         using var f = PlayerFixture.Start().Unfrozen();
+        // The game manager stops the train at the start of the scene; set it going again.
+        f.StepSeconds(1);
+        f.Train.Moving = true;
         f.Player.Movement = new(0f, 1f);
         f.Player.TakeDamage(amount);
         Assert.True(f.Player.Dead);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Audio;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Rendering;
@@ -30,7 +31,7 @@ internal sealed class PlayerFixture : IDisposable
     public required Torch Torch;
     public required SceneObject Holder;
     public required Camera Camera;
-    public CharacterCapsule? Capsule;
+    public required CharacterCapsule Capsule;
     public required Light Light;
     public required AdManager Ads;
     public required RailMover Train;
@@ -56,8 +57,6 @@ internal sealed class PlayerFixture : IDisposable
         public Func<IEnumerable<SceneObject>>? Extra;
         /// <summary>Frame length; 0.02 s makes every frame exactly one fixed step.</summary>
         public float Frame = PlayerFixture.Frame;
-        /// <summary>Give the player no capsule and the scene no floor.</summary>
-        public bool NoBody;
         /// <summary>Runs on the host before the scene loads (stored settings).</summary>
         public Action<GameHost>? Before;
     }
@@ -79,7 +78,7 @@ internal sealed class PlayerFixture : IDisposable
         var game = new GameManager();
         MonsterSpawner? spawner = o.WithSpawner ? new MonsterSpawner() : null;
         SceneObject? holder = null;
-        var capsule = o.NoBody ? null : new CharacterCapsule();
+        var capsule = new CharacterCapsule();
 
         scenes.Add(o.SceneName, () =>
         {
@@ -89,7 +88,7 @@ internal sealed class PlayerFixture : IDisposable
             playerObj.Tag = "Player";
             player.cameraContainer = holder;
             player.groundCheck = feet;
-            if (capsule != null) playerObj.AddComponent(capsule);
+            playerObj.AddComponent(capsule);
             o.DecoratePlayer?.Invoke(playerObj);
 
             var before = new List<SceneObject>();
@@ -108,7 +107,7 @@ internal sealed class PlayerFixture : IDisposable
                 Obj("Torch", torch, light),
                 Obj("Game Manager", game),
                 Obj("UI Manager", new UIManager()),
-                Obj("Audio Manager", new AudioManager()),
+                Obj("Audio Manager", new AudioManager { clipTorch = new AudioClip("torch", 8000, 1, new float[400]) }, new AudioSource()),
                 Obj("Good Train", train),
                 Obj("Ad Manager", ads),
             };
@@ -144,6 +143,9 @@ internal sealed class PlayerFixture : IDisposable
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds, FrameLength);
 
     public IEnumerable<string> PendingCalls => Host.Calls.Pending.Where(c => c.Target == Player).Select(c => c.Name);
+
+    /// <summary>How many times the torch's switch has sounded.</summary>
+    public int TorchClicks => Host.GetSystem<AudioSystem>().Played("torch").Count();
 
     public void Dispose() => Host.Dispose();
 }

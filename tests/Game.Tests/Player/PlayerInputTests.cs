@@ -67,6 +67,7 @@ public class PlayerInputTests
         f.Step(5);
         Assert.False(f.Torch.On);
         Assert.False(f.Light.Enabled);
+        Assert.Equal(1, f.TorchClicks);
         Input(f).SetKey(key, false);
         f.Step();
         Assert.False(f.Torch.On);
@@ -74,6 +75,7 @@ public class PlayerInputTests
         f.Step();
         Assert.True(f.Torch.On);
         Assert.True(f.Light.Enabled);
+        Assert.Equal(2, f.TorchClicks);
     }
 
     [Fact]
@@ -86,6 +88,7 @@ public class PlayerInputTests
         f.Step();
         Assert.True(f.Player.Frozen);
         Assert.True(f.Torch.On);
+        Assert.Equal(0, f.TorchClicks);
         Assert.False(f.Player.Interacting);
         Assert.Equal(Vector2.Zero, f.Player.Movement);
     }

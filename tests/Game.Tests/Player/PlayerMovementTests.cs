@@ -186,7 +186,7 @@ public class PlayerMovementTests
     public void FreezeSwitchesTheCapsuleBackOn()
     {
         using var f = Ready();
-        f.Capsule!.Enabled = false;
+        f.Capsule.Enabled = false;
         f.Player.Freeze();
         Assert.True(f.Capsule.Enabled);
     }
@@ -196,7 +196,7 @@ public class PlayerMovementTests
     {
         var at = new Vector3(30f, 0f, 30f);
         using var f = Start(new() { StoredSpawnPoint = 1, Spawns = new[] { (1, at, 0f) } });
-        Assert.True(f.Capsule!.Enabled);
+        Assert.True(f.Capsule.Enabled);
         Assert.Same(f.Capsule, f.Player.controller);
         f.Step(30);
         Assert.True(Vector3.Distance(at, f.Position) < 0.05f, $"at {f.Position}");

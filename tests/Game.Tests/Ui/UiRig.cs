@@ -53,9 +53,9 @@ public sealed class UiRig : IDisposable
     public AdManager Ads { get; }
     public UiSystem UiSystem => Host.GetSystem<UiSystem>();
 
-    private UiRig(bool withAdManager)
+    private UiRig(bool withAdManager, string? dataDirectory, bool withFileManager)
     {
-        Host = Create(out var scenes);
+        Host = Create(out var scenes, dataDirectory: dataDirectory);
         var root = SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
         var content = SceneContent.Attach(Host, root, typeof(UIManager).Assembly);
         Changer = new CountingLevelChanger();
@@ -70,13 +70,15 @@ public sealed class UiRig : IDisposable
                 ObjectCloner.Clone(content.Templates.Load("Ui/Game UI")),
             };
             if (withAdManager) objects.Add(Obj("Ad Manager", Ads));
+            if (withFileManager) objects.Add(Obj("File Manager", new FileManager()));
             return objects;
         });
         Assert.True(Host.Start("UI Yard"), string.Join("\n", Host.Log.RecentLines));
         Host.Step();
     }
 
-    public static UiRig Start(bool withAdManager = true) => new(withAdManager);
+    public static UiRig Start(bool withAdManager = true, string? dataDirectory = null, bool withFileManager = false) =>
+        new(withAdManager, dataDirectory, withFileManager);
 
     public SceneObject Find(string pathBelowRoot) =>
         Host.Scene.FindByPath(Root + "/" + pathBelowRoot) ?? throw new InvalidOperationException($"no '{pathBelowRoot}' in the rig");

@@ -12,6 +12,8 @@ internal static class EngineAssetConverters
 {
     internal static void RegisterAll()
     {
+        ContentValueConverters.Register(typeof(Ui.Color), static (ctx, node) => UiColourConverter.Read(ctx, node));
+
         ContentValueConverters.Register(typeof(Physics.LayerMask), static (ctx, node) =>
         {
             if (node.IsScalar && Physics.LayerMask.TryParse(node.Text, out var mask)) return mask;

@@ -1,27 +1,15 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Engine.Ui;
 
-namespace Ironwake.Game.Ui;
+namespace Ironwake.Engine.Scenes.Yaml;
 
 /// <summary>
 /// Lets content write UI colours the way it writes every other colour: "#rrggbb", "#rrggbbaa",
-/// [r, g, b] or [r, g, b, a]. Registered as soon as the game's code is first used, and only
-/// when nothing else reads UI colours yet.
+/// [r, g, b] or [r, g, b, a].
 /// </summary>
-internal static class UiColourContent
+internal static class UiColourConverter
 {
-#pragma warning disable CA2255 // the game's content needs this before its first scene loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        if (ContentValueConverters.IsRegistered(typeof(Color))) return;
-        ContentValueConverters.Register(typeof(Color), static (ctx, node) => Read(ctx, node));
-    }
-
-    private static object Read(ContentReadContext ctx, ContentNode node)
+    internal static object Read(ContentReadContext ctx, ContentNode node)
     {
         const string expected = "a colour [r, g, b] / [r, g, b, a] with 0..1 values or \"#rrggbb\" / \"#rrggbbaa\"";
         if (node.IsScalar)
