@@ -134,6 +134,21 @@ public sealed class BalanceSceneTests
         Assert.InRange(side.Y, -0.05f, 0.1f);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ArrivingAtASpawnPointStandsThePlayerOnIt(int spawn)
+    {
+        using var yard = ContentYard.Create(out _);
+        yard.Host.Settings.SetInt(SettingsKeys.SpawnPoint, spawn);
+        Assert.True(yard.Host.Start("Balance"), string.Join("\n", yard.Host.Log.RecentLines));
+        yard.StepSeconds(1);
+        var point = yard.Object(SettingsKeys.SpawnObjectName(spawn)).Transform;
+        var player = yard.Object("Player").Transform;
+        Assert.True(Vector3.Distance(point.Position, player.Position) < 0.1f, $"the player stands at {player.Position}, not at {point.Position}");
+        Assert.Equal(0, yard.Host.Settings.GetInt(SettingsKeys.SpawnPoint));
+    }
+
     [Fact]
     public void ScrapLiesAboutInTriggersThePlayersCapsuleSets()
     {
