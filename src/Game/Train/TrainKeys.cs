@@ -1,0 +1,131 @@
+using System.Numerics;
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Scenes;
+using Ironwake.Game.Core;
+using Ironwake.Game.Player;
+using Ironwake.Game.Ui;
+
+namespace Ironwake.Game.Train;
+
+/// <summary>
+/// The desktop keys of the train, from content/input.yaml: "Board" gets on or off, "Drive"
+/// starts and stops it, "Fire" shoots the roof gun and "Upgrades" opens and closes the upgrade
+/// panel. Each acts once per press, and only where it makes sense: boarding from beside the
+/// train, driving and firing from on board, nothing of this while a window is open or the
+/// player is dead. A click that frees the cursor to press an on-screen button does not fire.
+/// Sits beside the <see cref="GameManager"/> it drives.
+/// </summary>
+public sealed class TrainKeys : Behaviour
+{
+    public const string BoardAction = "Board";
+    public const string DriveAction = "Drive";
+    public const string FireAction = "Fire";
+    public const string UpgradesAction = "Upgrades";
+
+    public const string TooFarMessage = "Walk up to the train to board it";
+
+    /// <summary>How close to the train's middle the player must stand to board it, metres along the ground.</summary>
+    public float BoardingDistance = 10f;
+
+    /// <summary>The upgrade panel, so the same key closes it again.</summary>
+    [Authored] internal SceneObject? upgradePanel;
+
+    private readonly List<(InputAction Action, Action<InputActionContext> Handler)> subscriptions = new();
+
+    protected override void OnActivated() => Subscribe();
+
+    protected override void OnDeactivated() => Unsubscribe();
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (subscriptions.Count > 0) return;
+        var actions = Host?.FindSystem<InputActions>();
+        if (actions == null) return;
+        Add(actions, BoardAction, Board);
+        Add(actions, DriveAction, Drive);
+        Add(actions, FireAction, Fire);
+        Add(actions, UpgradesAction, Upgrades);
+    }
+
+    private void Add(InputActions actions, string name, Action callback)
+    {
+        var action = actions.Find(name);
+        if (action == null)
+        {
+            Host!.Log.Warning($"'{Object.Path}': the controls have no input action \"{name}\"; that train key does nothing.");
+            return;
+        }
+        Action<InputActionContext> handler = ctx => { if (ctx.Performed && IsActiveAndEnabled) callback(); };
+        action.Triggered += handler;
+        subscriptions.Add((action, handler));
+    }
+
+    private void Unsubscribe()
+    {
+        foreach (var (action, handler) in subscriptions) action.Triggered -= handler;
+        subscriptions.Clear();
+    }
+
+    private static bool PlayerCanAct => PlayerController.Instance is not { Dead: true } and not { Frozen: true };
+
+    private static bool WindowUp => UIManager.Instance is { WindowUp: true };
+
+    /// <summary>Gets off wherever the train is; gets on only from close by.</summary>
+    public void Board()
+    {
+        var game = GameManager.Instance;
+        if (game == null || !PlayerCanAct || WindowUp) return;
+        if (game.TrainMode)
+        {
+            game.SetModeWalk();
+            return;
+        }
+        if (!NearTheTrain())
+        {
+            UIManager.Instance?.ShowMessage(TooFarMessage);
+            return;
+        }
+        game.SetModeTrain();
+    }
+
+    public void Drive()
+    {
+        var game = GameManager.Instance;
+        if (game is not { TrainMode: true } || !PlayerCanAct || WindowUp) return;
+        game.ToggleTrainMovement();
+    }
+
+    public void Fire()
+    {
+        var game = GameManager.Instance;
+        // A free cursor is for pressing on-screen buttons; that click is not a shot.
+        if (game is not { TrainMode: true } || !PlayerCanAct || WindowUp || !Host!.Screen.CursorLocked) return;
+        game.FireProjectile();
+    }
+
+    /// <summary>Opens the upgrade panel with the cursor free to press its buttons, or closes it.</summary>
+    public void Upgrades()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || PlayerController.Instance is { Dead: true }) return;
+        if (upgradePanel is { ActiveSelf: true })
+        {
+            ui.Back();
+            return;
+        }
+        if (ui.WindowUp) return;
+        ui.ShowPanelUpgrade();
+        Host!.Screen.CursorLocked = false;
+    }
+
+    private bool NearTheTrain()
+    {
+        var player = PlayerController.Instance;
+        var train = RailMover.Instance;
+        if (player == null || train == null) return false;
+        var d = train.Transform.Position - player.Transform.Position;
+        return new Vector2(d.X, d.Z).LengthSquared() <= BoardingDistance * BoardingDistance;
+    }
+}

@@ -1,0 +1,91 @@
+using Ironwake.Engine.Diagnostics;
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Scenes.Yaml;
+using Ironwake.Game.Core;
+
+namespace Ironwake.Game.Tests.Content;
+
+/// <summary>
+/// A headless host running one of the game's real scenes from content/, loaded through the YAML
+/// loader the executable uses, on a fixed clock and seed. Behaviour errors fail the test.
+/// </summary>
+internal sealed class ContentYard : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public GameHost Host { get; }
+    public SceneContent Content { get; }
+
+    private ContentYard(GameHost host, SceneContent content)
+    {
+        Host = host;
+        Content = content;
+    }
+
+    public static string ContentRoot =>
+        SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
+
+    /// <summary>A host with the game's content attached, nothing started yet; <paramref name="scenes"/> takes code-built fixture scenes.</summary>
+    public static ContentYard Create(out CodeSceneSource scenes)
+    {
+        var host = GameTestHost.Create(out scenes, frame: Frame);
+        var content = SceneContent.Attach(host, ContentRoot, typeof(GameManager).Assembly);
+        content.Scenes.ExcludedFolders.Add("fixtures");
+        content.Scenes.Refresh();
+        return new ContentYard(host, content);
+    }
+
+    /// <summary>The named scene from content/scenes, started and run for one frame.</summary>
+    public static ContentYard Load(string scene)
+    {
+        var yard = Create(out _);
+        Assert.True(yard.Host.Start(scene), string.Join("\n", yard.Host.Log.RecentLines));
+        yard.Host.Step();
+        return yard;
+    }
+
+    public Scene Scene => Host.Scene;
+
+    /// <summary>An object by its path from a root, or an active one by its name alone.</summary>
+    public SceneObject Object(string path) =>
+        Scene.FindByPath(path) ?? (path.Contains('/') ? null : Scene.Find(path))
+        ?? throw new InvalidOperationException($"no '{path}' in scene \"{Scene.Name}\"");
+
+    public T Component<T>(string path) where T : class =>
+        Object(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}");
+
+    public void Step(int frames = 1) => Host.Step(frames, Frame);
+
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / Frame));
+
+    /// <summary>Past the half second in which the player is frozen.</summary>
+    public ContentYard Settled()
+    {
+        StepSeconds(0.6);
+        return this;
+    }
+
+    /// <summary>A key pressed for one frame and let go the next.</summary>
+    public void Tap(Key key)
+    {
+        Host.Input.SetKey(key, true);
+        Step();
+        Host.Input.SetKey(key, false);
+        Step();
+    }
+
+    public void Click(MouseButton button)
+    {
+        Host.Input.SetMouseButton(button, true);
+        Step();
+        Host.Input.SetMouseButton(button, false);
+        Step();
+    }
+
+    public IEnumerable<string> Problems =>
+        Host.Log.Recent.Where(e => e.Level is LogLevel.Error or LogLevel.Warning).Select(e => e.Text);
+
+    public void Dispose() => Host.Dispose();
+}
