@@ -1,5 +1,6 @@
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
+using Ironwake.Game.Core;
 
 namespace Ironwake.Game.Player;
 
@@ -20,7 +21,7 @@ public sealed class PlayerInput : Behaviour
     public const string TorchAction = "Torch";
 
     private PlayerController? player;
-    private readonly List<(InputAction Action, Action<InputActionContext> Handler)> subscriptions = new();
+    private readonly ActionHandlers handlers = new();
 
     protected override void OnActivated() => Subscribe();
 
@@ -30,7 +31,7 @@ public sealed class PlayerInput : Behaviour
 
     private void Subscribe()
     {
-        if (subscriptions.Count > 0) return;
+        if (handlers.Any) return;
         player ??= GetComponent<PlayerController>();
         var actions = Host?.FindSystem<InputActions>();
         if (player == null || actions == null) return;
@@ -43,23 +44,8 @@ public sealed class PlayerInput : Behaviour
         Add(actions, TorchAction, p.ToggleTorch);
     }
 
-    private void Add(InputActions actions, string name, Action<InputActionContext> callback)
-    {
-        var action = actions.Find(name);
-        if (action == null)
-        {
-            Host!.Log.Warning($"'{Object.Path}': the controls have no input action \"{name}\"; that control of the player does nothing.");
-            return;
-        }
-        // A switched-off input component stops passing the controls on.
-        Action<InputActionContext> handler = ctx => { if (Enabled) callback(ctx); };
-        action.Triggered += handler;
-        subscriptions.Add((action, handler));
-    }
+    private void Add(InputActions actions, string name, Action<InputActionContext> callback) =>
+        handlers.Add(this, actions, name, callback, "that control of the player");
 
-    private void Unsubscribe()
-    {
-        foreach (var (action, handler) in subscriptions) action.Triggered -= handler;
-        subscriptions.Clear();
-    }
+    private void Unsubscribe() => handlers.Clear();
 }

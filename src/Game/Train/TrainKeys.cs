@@ -30,7 +30,7 @@ public sealed class TrainKeys : Behaviour
     /// <summary>The upgrade panel, so the same key closes it again.</summary>
     [Authored] internal SceneObject? upgradePanel;
 
-    private readonly List<(InputAction Action, Action<InputActionContext> Handler)> subscriptions = new();
+    private readonly ActionHandlers handlers = new();
 
     protected override void OnActivated() => Subscribe();
 
@@ -40,7 +40,7 @@ public sealed class TrainKeys : Behaviour
 
     private void Subscribe()
     {
-        if (subscriptions.Count > 0) return;
+        if (handlers.Any) return;
         var actions = Host?.FindSystem<InputActions>();
         if (actions == null) return;
         Add(actions, BoardAction, Board);
@@ -49,24 +49,10 @@ public sealed class TrainKeys : Behaviour
         Add(actions, UpgradesAction, Upgrades);
     }
 
-    private void Add(InputActions actions, string name, Action callback)
-    {
-        var action = actions.Find(name);
-        if (action == null)
-        {
-            Host!.Log.Warning($"'{Object.Path}': the controls have no input action \"{name}\"; that train key does nothing.");
-            return;
-        }
-        Action<InputActionContext> handler = ctx => { if (ctx.Performed && IsActiveAndEnabled) callback(); };
-        action.Triggered += handler;
-        subscriptions.Add((action, handler));
-    }
+    private void Add(InputActions actions, string name, Action callback) =>
+        handlers.Add(this, actions, name, ctx => { if (ctx.Performed) callback(); }, "that train key");
 
-    private void Unsubscribe()
-    {
-        foreach (var (action, handler) in subscriptions) action.Triggered -= handler;
-        subscriptions.Clear();
-    }
+    private void Unsubscribe() => handlers.Clear();
 
     private static bool PlayerCanAct => PlayerController.Instance is not { Dead: true } and not { Frozen: true };
 
