@@ -47,7 +47,7 @@ internal static class BenchScenes
                 case 0:
                     var s = new Vector3(0.5f + rnd.NextSingle() * 2f, 0.5f + rnd.NextSingle() * 2f, 0.5f + rnd.NextSingle() * 2f);
                     o.AddComponent(new BoxCollider { Size = s, Center = new Vector3(0, s.Y / 2, 0) });
-                    o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rnd.NextSingle() * MathF.Tau);
+                    o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, rnd.NextSingle() * MathF.Tau);
                     break;
                 case 1:
                     float r = 0.3f + rnd.NextSingle();

@@ -44,7 +44,7 @@ public static class RenderFixtures
     private static SceneObject Moon(Vector3 direction, float intensity = 1f, Color? colour = null)
     {
         var o = Object("Moon", Vector3.Zero, new Light { Type = LightType.Directional, Intensity = intensity, Color = colour ?? new Color(0.75f, 0.82f, 1f) });
-        o.Transform.LookAlong(direction, Vector3.UnitY);
+        o.Transform.LookAlong(direction, Axes.Up);
         return o;
     }
 
@@ -210,7 +210,7 @@ public static class RenderFixtures
             {
                 var p = Vector3.Lerp(path[i], path[i + 1], k / 3f) + new Vector3(0, 0.36f, 0);
                 var dir = path[i + 1] - path[i];
-                sleepers.AddMesh(sleeper, p, EulerMath.LookRotation(dir, Vector3.UnitY), Vector3.One);
+                sleepers.AddMesh(sleeper, p, EulerMath.LookRotation(dir, Axes.Up), Vector3.One);
             }
         var planks = new Material("Sleeper wood") { Texture = TextureGenerator.Planks(3), TextureScale = new Vector2(0.7f) };
         foreach (var part in sleepers.BuildParts("Sleepers")) list.Add(Object(part.Name, Vector3.Zero, new MeshRenderer(part, planks)));
@@ -251,7 +251,7 @@ public static class RenderFixtures
 
         list.Add(Object("Rain", new Vector3(0, 9f, 2f), new ParticleEmitter
         {
-            Rate = 900f, LifetimeMin = 1.1f, LifetimeMax = 1.3f, SpeedMin = 7f, SpeedMax = 8f, Direction = -Vector3.UnitY, Spread = 4f,
+            Rate = 900f, LifetimeMin = 1.1f, LifetimeMax = 1.3f, SpeedMin = 7f, SpeedMax = 8f, Direction = -Axes.Up, Spread = 4f,
             EmitBox = new Vector3(30f, 0.5f, 30f), StartSizeMin = 0.025f, StartSizeMax = 0.03f, VelocityStretch = 0.06f, SizeOverLife = new[] { 1f },
             ColorOverLife = new[] { new Color(0.75f, 0.8f, 0.9f, 0.7f), new Color(0.75f, 0.8f, 0.9f, 0.45f) }, MaxParticles = 2000, Seed = 17,
         }));
@@ -334,7 +334,7 @@ public static class RenderFixtures
         for (int i = 0; i < path.Count; i++)
         {
             var dir = path[Math.Min(i + 1, path.Count - 1)] - path[Math.Max(i - 1, 0)];
-            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            var right = Vector3.Normalize(Vector3.Cross(Axes.Up, dir));
             result.Add(path[i] + right * side + new Vector3(0, height, 0));
         }
         return result;

@@ -200,7 +200,7 @@ public sealed class NavAgent : Behaviour
         var physics = Host!.GetSystem<PhysicsSystem>().World;
         float reach = nav.Settings.StepHeight + 0.5f;
         var origin = new Vector3(pos.X, pos.Y + reach, pos.Z);
-        if (physics.Raycast(origin, -Vector3.UnitY, reach * 2f, QueryFilter.Navigation, out var hit)) pos.Y = hit.Point.Y;
+        if (physics.Raycast(origin, -Axes.Up, reach * 2f, QueryFilter.Navigation, out var hit)) pos.Y = hit.Point.Y;
         return pos;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironwake.Engine.Physics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Navigation;
 
@@ -122,7 +123,7 @@ internal sealed class NavBaker
     /// <summary>The walkable floors over (x, z), highest first; returns how many were written.</summary>
     private int SampleColumn(float x, float z, Span<float> into)
     {
-        physics.RaycastAll(new Vector3(x, top, z), -Vector3.UnitY, depth, filter, hits, onePerCollider: false);
+        physics.RaycastAll(new Vector3(x, top, z), -Axes.Up, depth, filter, hits, onePerCollider: false);
         int count = 0;
         float previous = float.MaxValue;
         for (int i = 0; i < hits.Count && count < into.Length; i++)

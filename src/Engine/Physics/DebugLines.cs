@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Physics;
 
@@ -63,15 +64,15 @@ public sealed class DebugLines
 
     public void AddSphere(Vector3 centre, float radius, Vector4 colour)
     {
-        AddCircle(centre, Vector3.UnitX, Vector3.UnitY, radius, colour);
+        AddCircle(centre, Vector3.UnitX, Axes.Up, radius, colour);
         AddCircle(centre, Vector3.UnitX, Vector3.UnitZ, radius, colour);
-        AddCircle(centre, Vector3.UnitY, Vector3.UnitZ, radius, colour);
+        AddCircle(centre, Axes.Up, Vector3.UnitZ, radius, colour);
     }
 
     /// <summary>A capsule whose straight part runs along the rotated Y axis for <paramref name="halfLength"/> each way.</summary>
     public void AddCapsule(Vector3 centre, Quaternion rotation, float radius, float halfLength, Vector4 colour)
     {
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(Axes.Up, rotation);
         var x = Vector3.Transform(Vector3.UnitX, rotation);
         var z = Vector3.Transform(Vector3.UnitZ, rotation);
         var top = centre + up * halfLength;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Physics;
 
@@ -184,20 +185,20 @@ internal sealed partial class PhysicsScene
         pos = from;
         state = before;
         float lifted = frame.StepOffset;
-        if (SweepCapsule(pos, frame.Radius, frame.Half, Vector3.UnitY, frame.StepOffset + frame.Skin, frame.Filter, true, out var up))
+        if (SweepCapsule(pos, frame.Radius, frame.Half, Axes.Up, frame.StepOffset + frame.Skin, frame.Filter, true, out var up))
             lifted = Math.Clamp(up.Distance - frame.Skin, 0f, frame.StepOffset);
         if (lifted < frame.Skin) return false;
         pos.Y += lifted;
         Slide(ref pos, horizontal, walking: true, frame, ref state, out _);
         float drop = lifted + frame.Skin;
-        if (SweepCapsule(pos, frame.Radius, frame.Half, -Vector3.UnitY, drop + frame.Skin, frame.Filter, true, out var down))
+        if (SweepCapsule(pos, frame.Radius, frame.Half, -Axes.Up, drop + frame.Skin, frame.Filter, true, out var down))
         {
             // What it lands on must be within a step of its feet, and flat enough to stand on.
             float feet = from.Y - frame.Half - frame.Radius;
             if (down.Point.Y - feet > frame.StepOffset + frame.Skin) return false;
             if (down.Normal.Y < frame.CosSlope && !WalkableJustPast(down.Point, horizontal, frame)) return false;
             pos.Y -= Math.Clamp(down.Distance - frame.Skin, 0f, drop);
-            Record(ref state, down, down.Normal, -Vector3.UnitY, down.Distance, frame);
+            Record(ref state, down, down.Normal, -Axes.Up, down.Distance, frame);
         }
         else pos.Y -= lifted;
         // Rolling over an edge while up there must not carry it higher than a step.
@@ -212,17 +213,17 @@ internal sealed partial class PhysicsScene
     {
         var ahead = Vector3.Normalize(horizontal) * 0.02f;
         var origin = contact + ahead + new Vector3(0f, 0.05f, 0f);
-        return Raycast(origin, -Vector3.UnitY, 0.1f, frame.Filter, out var hit) && hit.Normal.Y >= frame.CosSlope;
+        return Raycast(origin, -Axes.Up, 0.1f, frame.Filter, out var hit) && hit.Normal.Y >= frame.CosSlope;
     }
 
     /// <summary>Keeps a walking capsule on the ground down small steps and slopes.</summary>
     private void SnapDown(ref Vector3 pos, float depth, in CapsuleFrame frame, ref MoveState state)
     {
-        if (!SweepCapsule(pos, frame.Radius, frame.Half, -Vector3.UnitY, depth + frame.Skin, frame.Filter, true, out var down)) return;
+        if (!SweepCapsule(pos, frame.Radius, frame.Half, -Axes.Up, depth + frame.Skin, frame.Filter, true, out var down)) return;
         // Anything under the lower half counts, a step's edge included: walking over it must not launch the capsule.
         if (down.Normal.Y < BelowNormalY) return;
         pos.Y -= Math.Clamp(down.Distance - frame.Skin, 0f, depth);
-        Record(ref state, down, down.Normal, -Vector3.UnitY, down.Distance, frame);
+        Record(ref state, down, down.Normal, -Axes.Up, down.Distance, frame);
     }
 
     /// <summary>Pushes the capsule out of whatever it is inside, deepest first; true when it moved.</summary>

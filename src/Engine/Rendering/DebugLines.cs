@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Rendering;
 
@@ -55,8 +56,8 @@ public sealed class DebugLines
     /// <summary>A circle of <paramref name="segments"/> chords around <paramref name="normal"/>.</summary>
     public void AddCircle(Vector3 center, float radius, Vector3 normal, Color color, int segments = 24)
     {
-        var n = normal.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(normal);
-        var helper = MathF.Abs(n.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var n = normal.LengthSquared() < 1e-12f ? Axes.Up : Vector3.Normalize(normal);
+        var helper = MathF.Abs(n.Y) < 0.99f ? Axes.Up : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(helper, n)) * radius;
         var v = Vector3.Cross(n, u);
         var prev = center + u;
@@ -73,7 +74,7 @@ public sealed class DebugLines
     public void AddSphere(Vector3 center, float radius, Color color)
     {
         AddCircle(center, radius, Vector3.UnitX, color);
-        AddCircle(center, radius, Vector3.UnitY, color);
+        AddCircle(center, radius, Axes.Up, color);
         AddCircle(center, radius, Vector3.UnitZ, color);
     }
 

@@ -88,7 +88,7 @@ public sealed class Transform
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -103,7 +103,7 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns so that forward points at <paramref name="target"/>, keeping up as close to world up as it can.</summary>
-    public void LookAt(Vector3 target) => LookAlong(target - Position, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAlong(target - Position, Axes.Up);
 
     public void LookAt(Transform target) => LookAt(target.Position);
 

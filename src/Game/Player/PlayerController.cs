@@ -151,7 +151,7 @@ public partial class PlayerController : Behaviour
         if (cameraContainer != null)
         {
             crouchPosUp = cameraContainer.Transform.LocalPosition;
-            crouchPosDown = crouchPosUp - Vector3.UnitY;
+            crouchPosDown = crouchPosUp - Axes.Up;
         }
         AttachCamera();
         Torch = Scene.Find("Torch")?.GetComponent<Torch>();

@@ -123,7 +123,7 @@ public sealed class RailMover : Behaviour
         var d = new Vector3(end.X - here.X, 0f, end.Z - here.Z);
         if (d.LengthSquared() >= MinFacingOffsetSquared)
         {
-            desiredRotation = EulerMath.LookRotation(d, Vector3.UnitY);
+            desiredRotation = EulerMath.LookRotation(d, Axes.Up);
             hasDesiredRotation = true;
         }
     }

@@ -132,7 +132,7 @@ public sealed class TrackModel : Behaviour
         int index = 0;
         foreach (var (point, forward) in PointsAlong(path, ClosedLoop, spacing))
         {
-            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+            var right = Vector3.Normalize(Vector3.Cross(Axes.Up, forward));
             var up = Vector3.Cross(forward, right);
             var pose = new Matrix4x4(
                 right.X, right.Y, right.Z, 0,

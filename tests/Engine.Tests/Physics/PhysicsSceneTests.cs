@@ -81,7 +81,7 @@ public class PhysicsSceneTests
         {
             // Moving, it is kept up to date for every query.
             host.Get("Train").Transform.Position = new Vector3(i * 3, 0, 0);
-            Assert.True(physics.Raycast(new Vector3(i * 3, 10, 0), -Vector3.UnitY, out var hit, 20f));
+            Assert.True(physics.Raycast(new Vector3(i * 3, 10, 0), -Axes.Up, out var hit, 20f));
             Assert.Equal("Wagon", hit.Object.Name);
             host.Step(1);
         }

@@ -28,7 +28,7 @@ public class RaycastTests
         { "box", new Vector3(-5, 0, 0), Vector3.UnitX, 4f },
         { "sphere", new Vector3(-5, 0, 0), Vector3.UnitX, 4.5f },
         { "capsule from the side", new Vector3(-5, 0, 0), Vector3.UnitX, 4.5f },
-        { "capsule from above", new Vector3(0, 5, 0), -Vector3.UnitY, 4f },
+        { "capsule from above", new Vector3(0, 5, 0), -Axes.Up, 4f },
         { "box offset by its centre", new Vector3(-5, 2, 0), Vector3.UnitX, 4.5f },
     };
 
@@ -50,7 +50,7 @@ public class RaycastTests
     public static TheoryData<string, Vector3, Quaternion, Vector3, float> PoseCases => new()
     {
         // A 4 x 1 x 1 box: turned a quarter about Y it lies along Z; scaled it grows.
-        { "turned", Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), new Vector3(-5, 0, 1.5f), 4.5f },
+        { "turned", Vector3.One, Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2), new Vector3(-5, 0, 1.5f), 4.5f },
         { "not turned, ray misses the end", Vector3.One, Quaternion.Identity, new Vector3(-5, 0, 1.5f), -1f },
         { "scaled twice in Z", new Vector3(1, 1, 2), Quaternion.Identity, new Vector3(-5, 0, 0.9f), 3f },
     };
@@ -78,7 +78,7 @@ public class RaycastTests
         var physics = host.Physics();
         Assert.True(physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, out var h, 100f));
         Assert.Equal(7f, h.Distance, 3); // radius 1 x 3
-        Assert.True(physics.Raycast(new Vector3(20, 10, 0), -Vector3.UnitY, out h, 100f));
+        Assert.True(physics.Raycast(new Vector3(20, 10, 0), -Axes.Up, out h, 100f));
         Assert.Equal(7f, h.Distance, 3); // height 2 x 3 = 6, half 3
         Assert.True(physics.Raycast(new Vector3(10, 0, 0), Vector3.UnitX, out h, 100f));
         Assert.Equal(9f, h.Distance, 3); // radius 0.5 x 2
@@ -160,7 +160,7 @@ public class RaycastTests
         using var host = Scene(MeshFloor("Floor", 10f, y: 0f));
         var physics = host.Physics();
         // (2, 2) lies on the diagonal that the two triangles share.
-        foreach (var (origin, dir) in new[] { (new Vector3(2, 5, 2), -Vector3.UnitY), (new Vector3(3, 5, 1), -Vector3.UnitY), (new Vector3(3, -5, 1), Vector3.UnitY) })
+        foreach (var (origin, dir) in new[] { (new Vector3(2, 5, 2), -Axes.Up), (new Vector3(3, 5, 1), -Axes.Up), (new Vector3(3, -5, 1), Axes.Up) })
         {
             Assert.True(physics.Raycast(origin, dir, out var hit, 20f), $"{origin}");
             Assert.Equal(5f, hit.Distance, 3);
@@ -182,7 +182,7 @@ public class RaycastTests
         foreach (var (x, z) in new[] { (0f, 0f), (-3.3f, 2.7f), (1.1f, -0.4f), (3.9f, 3.9f), (-2f, -2f) })
         {
             Assert.True(terrain.TrySampleHeight(x, z, out var h));
-            Assert.True(physics.Raycast(new Vector3(x, 50, z), -Vector3.UnitY, out var hit, 100f));
+            Assert.True(physics.Raycast(new Vector3(x, 50, z), -Axes.Up, out var hit, 100f));
             Assert.Equal(h, hit.Point.Y, 3);
         }
         Assert.False(terrain.TrySampleHeight(10f, 0f, out _));

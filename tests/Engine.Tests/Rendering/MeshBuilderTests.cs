@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironwake.Engine.Rendering;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Tests.Rendering;
 
@@ -41,7 +42,7 @@ public class MeshBuilderTests
     {
         // The face of a box toward -Z, as a camera at the origin looking along +Z sees it.
         var b = new MeshBuilder();
-        b.AddFace(new Vector3(0, 0, 5), -Vector3.UnitZ, Vector3.UnitY, 2, 2, Color.White);
+        b.AddFace(new Vector3(0, 0, 5), -Vector3.UnitZ, Axes.Up, 2, 2, Color.White);
         var m = b.Build("face");
         for (int t = 0; t < m.Indices.Length; t += 3)
         {
@@ -90,7 +91,7 @@ public class MeshBuilderTests
     [Fact]
     public void A_mesh_refuses_arrays_that_do_not_match()
     {
-        var p = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        var p = new[] { Vector3.Zero, Vector3.UnitX, Axes.Up };
         var n = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
         var c = new[] { Color.White, Color.White, Color.White };
         var uv = new Vector2[3];

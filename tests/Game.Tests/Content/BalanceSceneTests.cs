@@ -165,13 +165,13 @@ public sealed class BalanceSceneTests
 
     private static float GroundBelow(ContentYard yard, Vector3 point)
     {
-        Assert.True(yard.Host.GetSystem<PhysicsSystem>().Raycast(point, -Vector3.UnitY, out var hit, 20f), $"nothing below {point}");
+        Assert.True(yard.Host.GetSystem<PhysicsSystem>().Raycast(point, -Axes.Up, out var hit, 20f), $"nothing below {point}");
         return hit.Point.Y;
     }
 
     private static float CeilingAbove(ContentYard yard, Vector3 point)
     {
-        Assert.True(yard.Host.GetSystem<PhysicsSystem>().Raycast(point, Vector3.UnitY, out var hit, 20f), $"nothing above {point}");
+        Assert.True(yard.Host.GetSystem<PhysicsSystem>().Raycast(point, Axes.Up, out var hit, 20f), $"nothing above {point}");
         return hit.Point.Y;
     }
 

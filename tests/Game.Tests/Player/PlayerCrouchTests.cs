@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Game.Tests.Player;
 
@@ -11,7 +12,7 @@ public class PlayerCrouchTests
     public void CrouchingEasesTheCameraHolderDownOneMetreInAQuarterSecond()
     {
         using var f = PlayerFixture.Start().Unfrozen();
-        Assert.Equal(PlayerFixture.HolderStart - Vector3.UnitY, f.Player.crouchPosDown);
+        Assert.Equal(PlayerFixture.HolderStart - Axes.Up, f.Player.crouchPosDown);
 
         f.Player.ToggleCrouch();
         Assert.True(f.Player.Crouching);

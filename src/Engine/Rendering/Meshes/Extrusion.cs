@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Rendering;
 
@@ -16,7 +17,7 @@ public static class Extrusion
     {
         if (profile.Length < 2) throw new ArgumentException("A profile needs at least two points.", nameof(profile));
         if (path.Count < 2) throw new ArgumentException("A path needs at least two points.", nameof(path));
-        var worldUp = up ?? Vector3.UnitY;
+        var worldUp = up ?? Axes.Up;
         int rings = closedPath ? path.Count + 1 : path.Count;
 
         // One frame (origin, right, up) per ring; corners are mitred so the walls keep their thickness.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Rendering;
 
@@ -20,12 +21,12 @@ public sealed partial class MeshBuilder
     public void AddBox(Vector3 center, Vector3 size, Color color)
     {
         var h = size * 0.5f;
-        AddFace(center + new Vector3(h.X, 0, 0), Vector3.UnitX, Vector3.UnitY, size.Z, size.Y, color);
-        AddFace(center - new Vector3(h.X, 0, 0), -Vector3.UnitX, Vector3.UnitY, size.Z, size.Y, color);
-        AddFace(center + new Vector3(0, 0, h.Z), Vector3.UnitZ, Vector3.UnitY, size.X, size.Y, color);
-        AddFace(center - new Vector3(0, 0, h.Z), -Vector3.UnitZ, Vector3.UnitY, size.X, size.Y, color);
-        AddFace(center + new Vector3(0, h.Y, 0), Vector3.UnitY, Vector3.UnitZ, size.X, size.Z, color);
-        AddFace(center - new Vector3(0, h.Y, 0), -Vector3.UnitY, -Vector3.UnitZ, size.X, size.Z, color);
+        AddFace(center + new Vector3(h.X, 0, 0), Vector3.UnitX, Axes.Up, size.Z, size.Y, color);
+        AddFace(center - new Vector3(h.X, 0, 0), -Vector3.UnitX, Axes.Up, size.Z, size.Y, color);
+        AddFace(center + new Vector3(0, 0, h.Z), Vector3.UnitZ, Axes.Up, size.X, size.Y, color);
+        AddFace(center - new Vector3(0, 0, h.Z), -Vector3.UnitZ, Axes.Up, size.X, size.Y, color);
+        AddFace(center + new Vector3(0, h.Y, 0), Axes.Up, Vector3.UnitZ, size.X, size.Z, color);
+        AddFace(center - new Vector3(0, h.Y, 0), -Axes.Up, -Vector3.UnitZ, size.X, size.Z, color);
     }
 
     /// <summary>A horizontal rectangle facing up, centred on <paramref name="center"/>, split into cells.</summary>
@@ -39,7 +40,7 @@ public sealed partial class MeshBuilder
             {
                 float px = -width * 0.5f + width * x / cellsX;
                 float pz = -depth * 0.5f + depth * z / cellsZ;
-                AddVertex(center + new Vector3(px, 0, pz), Vector3.UnitY, new Vector2(px + width * 0.5f, depth * 0.5f - pz), color);
+                AddVertex(center + new Vector3(px, 0, pz), Axes.Up, new Vector2(px + width * 0.5f, depth * 0.5f - pz), color);
             }
         int row = cellsX + 1;
         for (int z = 0; z < cellsZ; z++)
@@ -87,7 +88,7 @@ public sealed partial class MeshBuilder
     public void AddDisc(Vector3 center, float radius, bool up, Color color, int segments = 12)
     {
         segments = Math.Max(3, segments);
-        var n = up ? Vector3.UnitY : -Vector3.UnitY;
+        var n = up ? Axes.Up : -Axes.Up;
         int c = AddVertex(center, n, new Vector2(radius, radius), color);
         int first = VertexCount;
         for (int i = 0; i <= segments; i++)

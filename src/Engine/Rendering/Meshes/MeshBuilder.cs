@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Rendering;
 
@@ -64,7 +65,7 @@ public sealed partial class MeshBuilder
     {
         var n = Vector3.Cross(c - a, b - a);
         float len = n.Length();
-        return len < 1e-12f ? Vector3.UnitY : n / len;
+        return len < 1e-12f ? Axes.Up : n / len;
     }
 
     /// <summary>Merges a mesh moved by <paramref name="transform"/>, its colours multiplied by <paramref name="tint"/>.</summary>
@@ -80,7 +81,7 @@ public sealed partial class MeshBuilder
         {
             var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
             float len = n.Length();
-            AddVertex(Vector3.Transform(mesh.Positions[i], transform), len < 1e-12f ? Vector3.UnitY : n / len, mesh.Uvs[i], mesh.Colors[i] * t);
+            AddVertex(Vector3.Transform(mesh.Positions[i], transform), len < 1e-12f ? Axes.Up : n / len, mesh.Uvs[i], mesh.Colors[i] * t);
         }
         var idx = mesh.Indices;
         for (int i = 0; i < idx.Length; i += 3)

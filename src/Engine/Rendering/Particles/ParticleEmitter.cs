@@ -50,7 +50,7 @@ public sealed class ParticleEmitter : Component
     public float SpeedMin = 1f, SpeedMax = 2f;
 
     /// <summary>Direction particles leave in, in the emitter's own axes.</summary>
-    public Vector3 Direction = Vector3.UnitY;
+    public Vector3 Direction = Axes.Up;
 
     /// <summary>Full angle of the cone around <see cref="Direction"/>, degrees (360 = every way).</summary>
     public float Spread = 25f;

@@ -196,13 +196,13 @@ public sealed class ParticleSimulation : EngineSystem
     // Uniform over the spherical cap of full angle `spread` around `axis`.
     private static Vector3 InCone(ref uint s, Vector3 axis, float spread)
     {
-        var a = axis.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(axis);
+        var a = axis.LengthSquared() < 1e-12f ? Axes.Up : Vector3.Normalize(axis);
         float half = Math.Clamp(spread, 0f, 360f) * 0.5f * EulerMath.Deg2Rad;
         float cosMax = MathF.Cos(Math.Min(half, MathF.PI));
         float cosT = 1f - Next01(ref s) * (1f - cosMax);
         float sinT = MathF.Sqrt(Math.Max(0f, 1f - cosT * cosT));
         float phi = Next01(ref s) * MathF.Tau;
-        var helper = MathF.Abs(a.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var helper = MathF.Abs(a.Y) < 0.99f ? Axes.Up : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(helper, a));
         var v = Vector3.Cross(a, u);
         return a * cosT + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sinT;
