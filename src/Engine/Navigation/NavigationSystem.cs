@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Navigation;
 
@@ -278,8 +279,8 @@ public sealed class NavigationSystem : EngineSystem
                         int n = grid.Node(grid.Cell(x, z), l);
                         if (!grid.Walkable(n)) continue;
                         var p = grid.NodePosition(n) + new Vector3(0, 0.05f, 0);
-                        into.Add(p - new Vector3(q, 0, 0), p + new Vector3(q, 0, 0), DebugLines.NavCellColour);
-                        into.Add(p - new Vector3(0, 0, q), p + new Vector3(0, 0, q), DebugLines.NavCellColour);
+                        into.AddLine(p - new Vector3(q, 0, 0), p + new Vector3(q, 0, 0), OutlineColours.NavCell);
+                        into.AddLine(p - new Vector3(0, 0, q), p + new Vector3(0, 0, q), OutlineColours.NavCell);
                     }
         }
         foreach (var agent in Host.Scene.Track<NavAgent>())
@@ -288,7 +289,7 @@ public sealed class NavigationSystem : EngineSystem
             var prev = agent.Transform.Position;
             foreach (var c in agent.Corners)
             {
-                into.Add(prev + new Vector3(0, 0.1f, 0), c + new Vector3(0, 0.1f, 0), DebugLines.PathColour);
+                into.AddLine(prev + new Vector3(0, 0.1f, 0), c + new Vector3(0, 0.1f, 0), OutlineColours.Path);
                 prev = c;
             }
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Physics;
 
@@ -22,12 +23,12 @@ public sealed class BoxCollider : Collider
     internal override void RecordBuiltFields() { builtSize = Size; builtCenter = Center; }
     internal override bool FieldsChanged() => Size != builtSize || Center != builtCenter;
 
-    internal override void AddOutline(DebugLines lines, Vector4 colour, Vector3 around, float radius)
+    internal override void AddOutline(DebugLines lines, Color colour, Vector3 around, float radius)
     {
         if (Body == null) return;
         var scale = BuiltScale;
         var rot = JitterMath.Q(Body.Orientation);
         var centre = JitterMath.V(Body.Position) + Vector3.Transform(Center * scale, rot);
-        lines.AddBox(centre, rot, Size * Vector3.Abs(scale) * 0.5f, colour);
+        lines.AddBox(centre, Size * Vector3.Abs(scale), rot, colour);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Physics;
 
@@ -38,7 +39,7 @@ public sealed class CapsuleCollider : Collider
     internal override void RecordBuiltFields() { builtRadius = Radius; builtHeight = Height; builtCenter = Center; }
     internal override bool FieldsChanged() => Radius != builtRadius || Height != builtHeight || Center != builtCenter;
 
-    internal override void AddOutline(DebugLines lines, Vector4 colour, Vector3 around, float radius)
+    internal override void AddOutline(DebugLines lines, Color colour, Vector3 around, float radius)
     {
         if (Body == null || !Dimensions(Radius, Height, BuiltScale, out var r, out var half)) return;
         var rot = JitterMath.Q(Body.Orientation);

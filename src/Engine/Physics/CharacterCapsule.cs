@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Physics;
 
@@ -109,7 +110,7 @@ public sealed class CharacterCapsule : Collider
     internal override void RecordBuiltFields() { builtRadius = Radius; builtHeight = Height; builtCenter = Center; }
     internal override bool FieldsChanged() => Radius != builtRadius || Height != builtHeight || Center != builtCenter;
 
-    internal override void AddOutline(DebugLines lines, Vector4 colour, Vector3 around, float radius)
+    internal override void AddOutline(DebugLines lines, Color colour, Vector3 around, float radius)
     {
         if (Body == null || !TryGetDimensions(BuiltScale, out var r, out var half)) return;
         lines.AddCapsule(JitterMath.V(Body.Position), Quaternion.Identity, r, half, colour);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironwake.Engine.Scenes;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Physics;
 
@@ -109,7 +110,7 @@ public abstract class Collider : Component
     internal bool ShapeOutdated(Vector3 scale) => !Built || scale != BuiltScale || FieldsChanged();
 
     /// <summary>Draws the outline of the shape as the physics world holds it.</summary>
-    internal abstract void AddOutline(DebugLines lines, Vector4 colour, Vector3 around, float radius);
+    internal abstract void AddOutline(DebugLines lines, Color colour, Vector3 around, float radius);
 
     protected override void OnEnabledChanged() => Owner?.ColliderSwitched(this);
 

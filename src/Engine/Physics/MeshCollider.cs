@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Physics;
 
@@ -77,7 +78,7 @@ public class MeshCollider : Collider
     internal override bool FieldsChanged() =>
         !ReferenceEquals(Vertices, builtVertices) || !ReferenceEquals(Indices, builtIndices) || meshVersion != builtMeshVersion;
 
-    internal override void AddOutline(DebugLines lines, Vector4 colour, Vector3 around, float radius)
+    internal override void AddOutline(DebugLines lines, Color colour, Vector3 around, float radius)
     {
         if (Body == null) return;
         float r2 = radius * radius;
@@ -90,9 +91,9 @@ public class MeshCollider : Collider
             var b = JitterMath.V(jb);
             var c = JitterMath.V(jc);
             if (Vector3.DistanceSquared(a, around) > r2 && Vector3.DistanceSquared(b, around) > r2 && Vector3.DistanceSquared(c, around) > r2) continue;
-            lines.Add(a, b, colour);
-            lines.Add(b, c, colour);
-            lines.Add(c, a, colour);
+            lines.AddLine(a, b, colour);
+            lines.AddLine(b, c, colour);
+            lines.AddLine(c, a, colour);
         }
     }
 

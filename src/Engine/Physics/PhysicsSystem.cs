@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Physics;
 
@@ -123,10 +124,10 @@ public sealed class PhysicsSystem : EngineSystem
             if (c.Body == null || !c.TryGetBounds(out var b)) continue;
             var nearest = Vector3.Clamp(around, b.Min, b.Max);
             if (Vector3.DistanceSquared(nearest, around) > r2) continue;
-            var colour = !c.IsActiveAndEnabled ? DebugLines.InactiveColour
-                : c.IsTrigger ? DebugLines.TriggerColour
-                : c is CharacterCapsule ? DebugLines.CharacterColour
-                : DebugLines.SolidColour;
+            var colour = !c.IsActiveAndEnabled ? OutlineColours.Inactive
+                : c.IsTrigger ? OutlineColours.Trigger
+                : c is CharacterCapsule ? OutlineColours.Character
+                : OutlineColours.Solid;
             c.AddOutline(into, colour, around, radius);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Ironwake.Engine.Rendering;
 
 namespace Ironwake.Engine.Physics;
 
@@ -28,7 +29,7 @@ public sealed class SphereCollider : Collider
     internal override void RecordBuiltFields() { builtRadius = Radius; builtCenter = Center; }
     internal override bool FieldsChanged() => Radius != builtRadius || Center != builtCenter;
 
-    internal override void AddOutline(DebugLines lines, Vector4 colour, Vector3 around, float radius)
+    internal override void AddOutline(DebugLines lines, Color colour, Vector3 around, float radius)
     {
         if (Body == null) return;
         var rot = JitterMath.Q(Body.Orientation);

@@ -29,7 +29,14 @@ public sealed class DebugLines
     public IReadOnlyList<DebugLine> Lines => lines;
     public int Count => lines.Count;
 
-    public void AddLine(Vector3 a, Vector3 b, Color color) => lines.Add(new DebugLine(a, b, color));
+    /// <summary>A cap on lines a frame, so outlining a huge mesh never stalls the overlay.</summary>
+    public int MaxLines { get; set; } = 200_000;
+    public bool Full => lines.Count >= MaxLines;
+
+    public void AddLine(Vector3 a, Vector3 b, Color color)
+    {
+        if (lines.Count < MaxLines) lines.Add(new DebugLine(a, b, color));
+    }
 
     public void AddRay(Ray ray, float length, Color color) => AddLine(ray.Origin, ray.GetPoint(length), color);
 
@@ -76,6 +83,40 @@ public sealed class DebugLines
         AddCircle(center, radius, Vector3.UnitX, color);
         AddCircle(center, radius, Axes.Up, color);
         AddCircle(center, radius, Vector3.UnitZ, color);
+    }
+
+    /// <summary>A capsule whose straight part runs along the rotated Y axis for <paramref name="halfLength"/> each way.</summary>
+    public void AddCapsule(Vector3 centre, Quaternion rotation, float radius, float halfLength, Color color)
+    {
+        var up = Vector3.Transform(Axes.Up, rotation);
+        var x = Vector3.Transform(Axes.Right, rotation);
+        var z = Vector3.Transform(Axes.Forward, rotation);
+        var top = centre + up * halfLength;
+        var bottom = centre - up * halfLength;
+        AddCircle(top, radius, up, color);
+        AddCircle(bottom, radius, up, color);
+        AddLine(top + x * radius, bottom + x * radius, color);
+        AddLine(top - x * radius, bottom - x * radius, color);
+        AddLine(top + z * radius, bottom + z * radius, color);
+        AddLine(top - z * radius, bottom - z * radius, color);
+        AddArc(top, x, up, radius, color);
+        AddArc(top, z, up, radius, color);
+        AddArc(bottom, x, -up, radius, color);
+        AddArc(bottom, z, -up, radius, color);
+    }
+
+    /// <summary>Half a circle from <paramref name="u"/> through <paramref name="v"/> to −u.</summary>
+    private void AddArc(Vector3 centre, Vector3 u, Vector3 v, float radius, Color color)
+    {
+        const int segments = 12;
+        var prev = centre + u * radius;
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = i * MathF.PI / segments;
+            var p = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
+            AddLine(prev, p, color);
+            prev = p;
+        }
     }
 
     internal void Collect()

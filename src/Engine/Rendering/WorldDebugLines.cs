@@ -13,7 +13,6 @@ namespace Ironwake.Engine.Rendering;
 public sealed class WorldDebugLines : EngineSystem
 {
     private Action<DebugLines>? collect;
-    private readonly Physics.DebugLines outlines = new() { MaxLines = 50_000 };
 
     protected internal override void OnSceneLoaded(Scenes.Scene scene)
     {
@@ -27,10 +26,7 @@ public sealed class WorldDebugLines : EngineSystem
     {
         var camera = Host.FindSystem<RenderSystem>()?.MainCamera;
         var around = camera?.Transform.Position ?? Vector3.Zero;
-        outlines.Clear();
-        Host.FindSystem<PhysicsSystem>()?.CollectDebugLines(outlines, around);
-        Host.FindSystem<NavigationSystem>()?.CollectDebugLines(outlines, around);
-        foreach (var l in outlines.Lines)
-            lines.AddLine(l.From, l.To, new Color(l.Colour.X, l.Colour.Y, l.Colour.Z, l.Colour.W));
+        Host.FindSystem<PhysicsSystem>()?.CollectDebugLines(lines, around);
+        Host.FindSystem<NavigationSystem>()?.CollectDebugLines(lines, around);
     }
 }

@@ -108,16 +108,16 @@ public class PhysicsSceneTests
             MeshFloor("Floor", 2f),
             Capsule("Player", Vector3.Zero, out _),
             Box("Far away", new Vector3(500, 0, 0), Vector3.One));
-        var lines = new DebugLines();
+        var lines = new global::Ironwake.Engine.Rendering.DebugLines();
         host.Physics().CollectDebugLines(lines, Vector3.Zero, 50f);
-        Assert.Contains(lines.Lines, l => l.Colour == DebugLines.SolidColour);
-        Assert.Contains(lines.Lines, l => l.Colour == DebugLines.TriggerColour);
-        Assert.Contains(lines.Lines, l => l.Colour == DebugLines.CharacterColour);
-        Assert.All(lines.Lines, l => Assert.True(l.From.X < 100 && l.To.X < 100, "nothing from far away"));
+        Assert.Contains(lines.Lines, l => l.Color == OutlineColours.Solid);
+        Assert.Contains(lines.Lines, l => l.Color == OutlineColours.Trigger);
+        Assert.Contains(lines.Lines, l => l.Color == OutlineColours.Character);
+        Assert.All(lines.Lines, l => Assert.True(l.A.X < 100 && l.B.X < 100, "nothing from far away"));
         // The crate's twelve edges lie on its faces.
-        var crate = lines.Lines.Where(l => l.Colour == DebugLines.SolidColour && l.From.Z > 4).ToList();
+        var crate = lines.Lines.Where(l => l.Color == OutlineColours.Solid && l.A.Z > 4).ToList();
         Assert.Equal(12, crate.Count);
-        Assert.All(crate, l => Assert.InRange(MathF.Abs(l.From.X), 0.49f, 0.51f));
+        Assert.All(crate, l => Assert.InRange(MathF.Abs(l.A.X), 0.49f, 0.51f));
         lines.MaxLines = 5;
         lines.Clear();
         host.Physics().CollectDebugLines(lines, Vector3.Zero, 50f);
@@ -130,11 +130,11 @@ public class PhysicsSceneTests
         var agent = new NavAgent();
         using var host = Scene(Ground(20), TestHost.Obj("Monster", agent));
         agent.SetDestination(new Vector3(5, 0, 5));
-        var lines = new DebugLines();
+        var lines = new global::Ironwake.Engine.Rendering.DebugLines();
         host.GetSystem<NavigationSystem>().CollectDebugLines(lines, Vector3.Zero, 3f);
-        Assert.Contains(lines.Lines, l => l.Colour == DebugLines.NavCellColour);
-        var path = lines.Lines.Where(l => l.Colour == DebugLines.PathColour).ToList();
+        Assert.Contains(lines.Lines, l => l.Color == OutlineColours.NavCell);
+        var path = lines.Lines.Where(l => l.Color == OutlineColours.Path).ToList();
         Assert.Single(path);
-        Assert.Equal(new Vector3(5, 0.1f, 5), path[0].To);
+        Assert.Equal(new Vector3(5, 0.1f, 5), path[0].B);
     }
 }
