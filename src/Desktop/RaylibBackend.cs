@@ -74,7 +74,7 @@ public sealed unsafe class RaylibBackend : IBackend
         height = Math.Clamp(height, 200, 16384);
 
         // Raylib crashes inside InitWindow when there is no display to open it on: say so first.
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new BackendUnavailableException(why);
         RaylibLog.Route(host.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -82,7 +82,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException($"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (raylib's reason is in the log).");
+            throw new BackendUnavailableException($"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (raylib's reason is in the log).");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         Raylib.SetWindowMinSize(320, 200);

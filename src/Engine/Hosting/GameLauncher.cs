@@ -123,7 +123,17 @@ public static class GameLauncher
         }
 
         var player = replay != null ? host.AddSystem(new ReplayPlayer(replay)) : null;
-        if (!host.Start(options.Scene))
+        bool started;
+        try
+        {
+            started = host.Start(options.Scene);
+        }
+        catch (BackendUnavailableException ex)
+        {
+            err.WriteLine($"Ironwake: {ex.Message}");
+            return ExitFailure;
+        }
+        if (!started)
         {
             err.WriteLine($"Ironwake: the scene \"{options.Scene}\" could not be loaded (the log above says why).");
             return ExitFailure;

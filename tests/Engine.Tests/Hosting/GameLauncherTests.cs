@@ -154,4 +154,27 @@ public class GameLauncherTests : IDisposable
         foreach (var flag in new[] { "--headless", "--scene", "--frames", "--seconds", "--frame-time", "--seed", "--data-dir", "--replay", "--dump", "--screenshot", "--width", "--height", "--fullscreen" })
             Assert.Contains(flag, output.ToString());
     }
+
+    private sealed class NoDisplayBackend : IBackend
+    {
+        private readonly HeadlessBackend inner = new();
+        public string Name => "no-display";
+        public bool HasWindow => true;
+        public bool CloseRequested => false;
+        public void Attach(GameHost host) => throw new BackendUnavailableException("There is no display to open the window on.");
+        public float NextFrameDelta() => inner.NextFrameDelta();
+        public void PollInput(GameHost host) { }
+        public void Draw(GameHost host) { }
+        public void EndFrame(GameHost host) { }
+        public byte[] CaptureFrame(out int width, out int height) => inner.CaptureFrame(out width, out height);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void AWindowThatCannotOpenEndsTheRunWithItsReasonNotACrash()
+    {
+        int exit = Launch($"--scene Fixture --frames 2 --data-dir {temp["data"]}", Setup(_ => new NoDisplayBackend()));
+        Assert.Equal(GameLauncher.ExitFailure, exit);
+        Assert.Contains("There is no display to open the window on.", errors.ToString());
+    }
 }
