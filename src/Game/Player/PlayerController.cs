@@ -148,6 +148,7 @@ public partial class PlayerController : Behaviour
         Health = maxHealth;
         SprintMeter = sprintMeterFull;
         AttachBody();
+        MeasureBody();
         if (cameraContainer != null)
         {
             crouchPosUp = cameraContainer.Transform.LocalPosition;
@@ -240,10 +241,11 @@ public partial class PlayerController : Behaviour
 
     public void ToggleCrouch() => SetCrouch(!Crouching);
 
-    /// <summary>Stands up first when crouching, then starts or stops the sprint.</summary>
+    /// <summary>Stands up first when crouching, then starts or stops the sprint; no sprint when there is no room to stand.</summary>
     public void ToggleSprint()
     {
         if (Crouching) SetCrouch(false);
+        if (Crouching) return;
         SetSprint(!Sprinting);
     }
 
@@ -253,8 +255,13 @@ public partial class PlayerController : Behaviour
         Torch?.Toggle();
     }
 
+    // Standing up under something low is refused and forgotten: the player stays crouched and
+    // presses again once clear. Nothing waits to pop the player up later, so a player who has
+    // changed their mind under the roof is never stood up by surprise.
     private void SetCrouch(bool crouch)
     {
+        if (!crouch && Crouching && !HasRoomToStand()) return;
+        ShapeBody(crouch);
         StopRoutine(crouchRoutine);
         if (cameraContainer != null)
             crouchRoutine = StartRoutine(CrouchToPosition(crouch ? crouchPosDown : crouchPosUp, CrouchEaseSeconds));

@@ -189,7 +189,7 @@ public sealed class BalanceSceneTests
     }
 
     [Fact]
-    public void TheCulvertLetsACrouchingPlayerThroughButNotAStandingOnesHead()
+    public void TheCulvertIsLowerThanAStandingPlayerAndHigherThanACrouchingOne()
     {
         using var yard = Load();
         yard.StepSeconds(1);
@@ -198,12 +198,65 @@ public sealed class BalanceSceneTests
         float ceiling = CeilingAbove(yard, middle) - GroundBelow(yard, middle);
         var capsule = yard.Object("Player").GetComponent<CharacterCapsule>()!;
         var eyes = yard.Object("Camera Container").Transform.LocalPosition.Y;
-        Assert.True(ceiling > capsule.Height + capsule.SkinWidth * 2, $"the roof at {ceiling} stops the body of {capsule.Height}");
-        Assert.True(ceiling < eyes, $"a standing player's eyes at {eyes} fit under the roof at {ceiling}");
+        float crouched = PlayerController.Instance!.CrouchHeight;
+        // A grown-up's height and eyes: the roof has to be low, not the player short.
+        Assert.InRange(capsule.Height, 1.7f, 1.9f);
+        Assert.InRange(eyes, capsule.Height - 0.25f, capsule.Height - 0.1f);
+        Assert.True(ceiling < capsule.Height - capsule.StepOffset, $"the roof at {ceiling} lets a standing body of {capsule.Height} through");
+        Assert.True(ceiling > crouched + capsule.SkinWidth * 2, $"the roof at {ceiling} stops a crouching body of {crouched}");
         Assert.True(ceiling > eyes - 1f + 0.2f, $"a crouching player's eyes at {eyes - 1f} touch the roof at {ceiling}");
         // Two metres wide: room for the capsule between the walls.
         Assert.True(yard.Host.GetSystem<PhysicsSystem>().Raycast(middle, culvert.Right, out var wall, 5f));
         Assert.True(wall.Distance > capsule.Radius + 0.3f);
+    }
+
+    /// <summary>Walks the player at the culvert's mouth for a while, standing or crouching; returns how far along the culvert its feet got.</summary>
+    private static float WalkIntoTheCulvert(ContentYard yard, bool crouch, float seconds)
+    {
+        var culvert = yard.Object("Culvert").Transform;
+        var player = PlayerController.Instance!;
+        var body = yard.Object("Player");
+        var capsule = body.GetComponent<CharacterCapsule>()!;
+        capsule.Enabled = false;
+        body.Transform.Position = culvert.TransformPoint(new Vector3(0f, 0f, -1.5f));
+        body.Transform.Rotation = culvert.Rotation;
+        capsule.Enabled = true;
+        yard.StepSeconds(0.2);
+        if (crouch) player.ToggleCrouch();
+        player.Movement = new Vector2(0f, 1f);
+        yard.StepSeconds(seconds);
+        player.Movement = Vector2.Zero;
+        return culvert.InverseTransformPoint(body.Transform.Position).Z;
+    }
+
+    [Fact]
+    public void AStandingPlayerIsStoppedAtTheCulvertsMouth()
+    {
+        using var yard = Load().Settled();
+        float reached = WalkIntoTheCulvert(yard, crouch: false, seconds: 3);
+        var capsule = yard.Object("Player").GetComponent<CharacterCapsule>()!;
+        Assert.InRange(reached, -capsule.Radius - 0.1f, -capsule.Radius + 0.01f);
+        Assert.False(PlayerController.Instance!.Crouching);
+    }
+
+    [Fact]
+    public void ACrouchingPlayerWalksThroughTheCulvertAndStandsOnlyOnceOut()
+    {
+        using var yard = Load().Settled();
+        var player = PlayerController.Instance!;
+        float halfWay = WalkIntoTheCulvert(yard, crouch: true, seconds: 4.5f);
+        Assert.InRange(halfWay, 2.5f, 3.5f);
+
+        player.ToggleCrouch();
+        Assert.True(player.Crouching, "stood up under the roof");
+
+        player.Movement = new Vector2(0f, 1f);
+        yard.StepSeconds(4.5);
+        player.Movement = Vector2.Zero;
+        var culvert = yard.Object("Culvert").Transform;
+        Assert.True(culvert.InverseTransformPoint(player.Transform.Position).Z > 6.4f, "the player did not come out the far end");
+        player.ToggleCrouch();
+        Assert.False(player.Crouching);
     }
 
     [Fact]

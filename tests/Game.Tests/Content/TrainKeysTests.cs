@@ -45,6 +45,29 @@ public sealed class TrainKeysTests
     }
 
     [Fact]
+    public void TheWalkingKeysGiveWayToTheTrainsKeysOnBoardAndComeBackOnFoot()
+    {
+        using var yard = Start();
+        var ui = yard.Host.GetSystem<Engine.Ui.UiSystem>();
+        var walkKeys = yard.Object("Rig/Game UI/HUD/Legend");
+        var trainKeys = yard.Object("Rig/Train Controls/Keys");
+        bool Drawn(Engine.Scenes.SceneObject o) => ui.DrawList.Of(o).Any();
+
+        Assert.True(Drawn(walkKeys));
+        Assert.False(Drawn(trainKeys));
+
+        yard.Tap(Key.T);
+        Assert.True(Game.TrainMode);
+        Assert.False(Drawn(walkKeys), "the walking keys show under the train's");
+        Assert.True(Drawn(trainKeys));
+
+        yard.Tap(Key.T);
+        Assert.False(Game.TrainMode);
+        Assert.True(Drawn(walkKeys));
+        Assert.False(Drawn(trainKeys));
+    }
+
+    [Fact]
     public void TFromAcrossTheYardTellsThePlayerToWalkUpInstead()
     {
         using var yard = Start();
