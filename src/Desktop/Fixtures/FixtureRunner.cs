@@ -60,7 +60,7 @@ public static class FixtureRunner
         {
             if (!host.Start(fixture)) return 3;
         }
-        catch (InvalidOperationException ex)
+        catch (Ironwake.Engine.Hosting.BackendUnavailableException ex)
         {
             Console.Error.WriteLine(ex.Message);
             return 5;

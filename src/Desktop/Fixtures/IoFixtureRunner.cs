@@ -62,7 +62,7 @@ public static unsafe class IoFixtureRunner
             {
                 if (!host.Start(fixture)) return 3;
             }
-            catch (InvalidOperationException ex)
+            catch (Ironwake.Engine.Hosting.BackendUnavailableException ex)
             {
                 Console.Error.WriteLine(ex.Message);
                 return 5;
