@@ -62,9 +62,9 @@ public static unsafe class RenderBench
         foreach (var item in frame.Items)
             if (gpu.TryGetMesh(item.Mesh, out var m))
             {
-                var col = item.Material?.BaseColor ?? Engine.Rendering.Color.White;
+                var col = item.Material?.BaseColor ?? Engine.Color.White;
                 draws.Add((m, Matrix4x4.Transpose(item.World), gpu.GetTexture(item.Material?.Texture),
-                    new Raylib_cs.Color(Engine.Rendering.Color.ToByte(col.R), Engine.Rendering.Color.ToByte(col.G), Engine.Rendering.Color.ToByte(col.B), (byte)255)));
+                    new Raylib_cs.Color(Engine.Color.ToByte(col.R), Engine.Color.ToByte(col.G), Engine.Color.ToByte(col.B), (byte)255)));
             }
         var projection = Matrix4x4.Transpose(frame.Projection);
         var view = Matrix4x4.Transpose(frame.View);

@@ -6,7 +6,7 @@ using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Ui;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using UiColor = Ironwake.Engine.Ui.Color;
+using UiColor = Ironwake.Engine.Color;
 
 namespace Ironwake.Desktop;
 

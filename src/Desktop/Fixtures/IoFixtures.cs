@@ -5,8 +5,8 @@ using Ironwake.Engine.Input;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Ui;
-using RenderColor = Ironwake.Engine.Rendering.Color;
-using UiColor = Ironwake.Engine.Ui.Color;
+using RenderColor = Ironwake.Engine.Color;
+using UiColor = Ironwake.Engine.Color;
 
 namespace Ironwake.Desktop.Fixtures;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
-using Color = Ironwake.Engine.Rendering.Color;
+using Color = Ironwake.Engine.Color;
 
 namespace Ironwake.Desktop.Fixtures;
 

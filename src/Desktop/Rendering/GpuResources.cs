@@ -113,7 +113,7 @@ internal sealed unsafe class GpuResources : IDisposable
         for (int i = 0; i < mesh.VertexCount; i++)
         {
             var c = mesh.Colors[i];
-            colours[i] = new RlColor(Engine.Rendering.Color.ToByte(c.R), Engine.Rendering.Color.ToByte(c.G), Engine.Rendering.Color.ToByte(c.B), Engine.Rendering.Color.ToByte(c.A));
+            colours[i] = new RlColor(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
         }
         var indices = m.IndicesAs<ushort>();
         for (int i = 0; i < mesh.Indices.Length; i++) indices[i] = (ushort)mesh.Indices[i];

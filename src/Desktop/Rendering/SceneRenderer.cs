@@ -2,7 +2,7 @@ using System.Numerics;
 using Ironwake.Engine.Diagnostics;
 using Ironwake.Engine.Rendering;
 using Raylib_cs;
-using EngineColor = Ironwake.Engine.Rendering.Color;
+using EngineColor = Ironwake.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;

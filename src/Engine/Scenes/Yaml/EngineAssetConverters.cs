@@ -12,7 +12,7 @@ internal static class EngineAssetConverters
 {
     internal static void RegisterAll()
     {
-        ContentValueConverters.Register(typeof(Ui.Color), static (ctx, node) => UiColourConverter.Read(ctx, node));
+        ContentValueConverters.Register(typeof(Color), static (ctx, node) => UiColourConverter.Read(ctx, node));
 
         ContentValueConverters.Register(typeof(Physics.LayerMask), static (ctx, node) =>
         {

@@ -1,6 +1,6 @@
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Ui;
-using Color = Ironwake.Engine.Ui.Color;
+using Color = Ironwake.Engine.Color;
 
 namespace Ironwake.Game.Ui.Pictures;
 
