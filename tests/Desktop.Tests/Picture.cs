@@ -75,60 +75,10 @@ public sealed class Picture
         return n == 0 ? (double.NaN, double.NaN, 0) : (sx / n / Width, sy / n / Height, n);
     }
 
-    /// <summary>Reads 8-bit RGBA PNGs with any row filter.</summary>
+    /// <summary>Reads a PNG the game wrote.</summary>
     public static Picture FromPng(byte[] png)
     {
-        int pos = 8, width = 0, height = 0;
-        using var idat = new MemoryStream();
-        while (pos < png.Length)
-        {
-            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
-            string type = System.Text.Encoding.ASCII.GetString(png, pos + 4, 4);
-            var data = png.AsSpan(pos + 8, len);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                if (data[8] != 8 || data[9] != 6) throw new InvalidDataException("Only 8-bit RGBA PNGs are read here.");
-            }
-            else if (type == "IDAT") idat.Write(data);
-            pos += 12 + len;
-            if (type == "IEND") break;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        int stride = width * 4;
-        var rgba = new byte[stride * height];
-        for (int y = 0; y < height; y++)
-        {
-            int filter = bytes[y * (stride + 1)];
-            for (int x = 0; x < stride; x++)
-            {
-                int v = bytes[y * (stride + 1) + 1 + x];
-                int a = x >= 4 ? rgba[y * stride + x - 4] : 0;
-                int b = y > 0 ? rgba[(y - 1) * stride + x] : 0;
-                int c = x >= 4 && y > 0 ? rgba[(y - 1) * stride + x - 4] : 0;
-                v += filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) / 2,
-                    4 => Paeth(a, b, c),
-                    _ => throw new InvalidDataException($"Unknown PNG filter {filter}."),
-                };
-                rgba[y * stride + x] = (byte)v;
-            }
-        }
+        var (width, height, rgba) = Ironwake.Engine.Tests.PngReference.Read(png);
         return new Picture(width, height, rgba);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

@@ -99,7 +99,6 @@ public sealed class BalanceTourTests : IDisposable
         public int MostScrap;
         public bool Boarded;
         public float TrainTravelled;
-        public int Shots;
         public bool UpgradePanelOpen;
         public bool GotOff;
     }
