@@ -90,7 +90,7 @@ public partial class Monster
     }
 
     /// <summary>Enters <paramref name="state"/> and runs its entry actions, also when it is the state the monster is already in.</summary>
-    private void SetState(MonsterState state)
+    internal void SetState(MonsterState state)
     {
         particleSteam?.Stop();
         CurrentState = state;

@@ -108,6 +108,8 @@ public partial class Monster : Behaviour
     internal float RadiusAttack => radiusAttack;
     internal NavAgent? Agent => agent;
     internal float TimeLOSBroken => timeLOSBroken;
+    internal AudioSource? Audio => audio;
+    internal Transform? Model => model;
 
     protected override void OnCreated()
     {
