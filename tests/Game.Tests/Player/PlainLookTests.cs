@@ -7,7 +7,6 @@ using Ironwake.Game.Player;
 
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class PlainLookTests
 {
     private sealed class Rig : IDisposable
