@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironwake.Engine.Animation;
 using Ironwake.Engine.Audio;
+using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Navigation;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
@@ -47,8 +48,8 @@ public partial class Monster : Behaviour
     public const float AnimSpeedWalk = 0.25f;
     public const float AnimSpeedRun = 1f;
 
-    /// <summary>The scene's monster, published when its object is first switched on.</summary>
-    public static Monster? Instance { get; private set; }
+    /// <summary>The scene's monster, published when its object is first switched on (each host has its own).</summary>
+    public static Monster? Instance => GameHost.Current?.Singletons.Get<Monster>();
 
     [Authored] internal Transform? model;
     [Authored] internal SceneObject? flame;
@@ -113,7 +114,7 @@ public partial class Monster : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
+        Host!.Singletons.Publish(this);
         // The two cooldowns count from the moment the creature comes into being.
         lastWhistle = lastAttack = Host!.Clock.Now;
         missing = default;
@@ -122,7 +123,7 @@ public partial class Monster : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     protected override void OnFirstFrame()

@@ -9,7 +9,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Monsters;
 
 /// <summary>Hay carts and woodpiles: only a charging monster lights them, and then they hurt.</summary>
-[Collection(GameSingletons.Name)]
 public class FlammableTests
 {
     private sealed class Cart

@@ -4,7 +4,6 @@ using Ironwake.Game.Monsters;
 namespace Ironwake.Game.Tests.Monsters;
 
 /// <summary>Knock-outs, the whistle and blow cooldowns, the animation's hooks and events, and play held by a panel.</summary>
-[Collection(GameSingletons.Name)]
 public class MonsterBlowTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Monsters;
 
 /// <summary>Bringing the monster into play: when, where and only once.</summary>
-[Collection(GameSingletons.Name)]
 public class MonsterSpawnerTests
 {
     // Spawn points 10, 40 and 25 m from the player (who stands at 60, 0, 0), in that scene order.

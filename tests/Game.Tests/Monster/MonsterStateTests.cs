@@ -4,7 +4,6 @@ using Ironwake.Game.Monsters;
 namespace Ironwake.Game.Tests.Monsters;
 
 /// <summary>Every way the monster's state changes, each from a standing start on the fixture field.</summary>
-[Collection(GameSingletons.Name)]
 public class MonsterStateTests
 {
     private static bool HeadingTo(MonsterYard y, string state) => y.Anim.CurrentStateName == state || y.Anim.NextStateName == state;

@@ -8,7 +8,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Monsters;
 
 /// <summary>What the monster hunts, what it can see, and scenes that lack what it needs.</summary>
-[Collection(GameSingletons.Name)]
 public class MonsterTargetTests
 {
     [Fact]
