@@ -57,8 +57,8 @@ public sealed class InputActions : EngineSystem
     /// <summary>Replaces every action with those of a controls file; a broken file throws a <see cref="ContentException"/> and changes nothing.</summary>
     public void LoadDefaults(string path)
     {
-        var text = File.ReadAllText(path);
-        LoadDefaultsFromText(text, path);
+        var full = Path.GetFullPath(path);
+        LoadDefaultsFromText(new ContentPaths(Path.GetDirectoryName(full)!).ReadContentText(full, path), path);
     }
 
     public void LoadDefaultsFromText(string yaml, string fileName)
@@ -83,25 +83,38 @@ public sealed class InputActions : EngineSystem
         return action;
     }
 
+    /// <summary>
+    /// Reads content/input.yaml and the player's changes now, if that has not happened yet.
+    /// Returns what is wrong with content/input.yaml, or null: the launcher ends the run on it, as
+    /// on a broken scene, since a game without controls cannot be played.
+    /// </summary>
+    public ContentException? LoadControls()
+    {
+        EnsureLoaded();
+        return ControlsError;
+    }
+
+    /// <summary>What was wrong with content/input.yaml when it was read; null when it was fine or absent.</summary>
+    public ContentException? ControlsError { get; private set; }
+
     private void EnsureLoaded()
     {
         if (loaded || Host == null) return;
         loaded = true;
-        var root = FindContentRoot(Host.Options.ContentRoot);
-        if (root == null) return;
-        var path = Path.Combine(root, DefaultFileName);
-        if (!File.Exists(path)) return;
+        var content = Host.Content;
+        if (content == null) return;
+        var path = Path.Combine(content.Root, DefaultFileName);
+        if (Storage.FileKind.Of(path, out _, out _) == Storage.FileKindOf.Missing) return;
+        var display = $"{ContentPaths.FolderName}/{DefaultFileName}";
         try
         {
-            LoadDefaults(path);
+            // Through the confined check: a controls file linked in from outside content/ is refused.
+            LoadDefaultsFromText(content.ReadContentText(path, display), display);
         }
         catch (ContentException ex)
         {
+            ControlsError = ex;
             Host.Log.Error($"The controls could not be read: {ex.Message}");
-        }
-        catch (IOException ex)
-        {
-            Host.Log.Error($"The controls file {path} could not be read: {ex.Message}");
         }
         LoadUserBindings();
     }
@@ -208,6 +221,7 @@ public sealed class InputActions : EngineSystem
             if (a == null) { Host?.Log.Warning($"{path}: the game has no action \"{name}\" any more; its saved controls are skipped."); continue; }
             a.SetBindings(list.ToArray());
         }
+        Host?.Log.Info($"Read the controls the player changed from {path}.");
         return true;
     }
 

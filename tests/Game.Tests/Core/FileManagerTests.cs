@@ -2,6 +2,7 @@ using System.Text;
 using Ironwake.Engine.Hosting;
 using Ironwake.Game.Core;
 using Ironwake.Game.World;
+using Ironwake.Engine.Tests.Storage;
 using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Core;
@@ -133,6 +134,23 @@ public sealed class FileManagerTests : IDisposable
         Assert.Contains(badPiece, error.Message);
         // Closed: it can be opened exclusively and replaced at once.
         using (new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        manager.Save(new[] { Item.KEY }, Array.Empty<string>());
+        Assert.Equal(new[] { Item.KEY }, manager.Load().Items);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles.Names), MemberType = typeof(DamagedFiles))]
+    public void ASaveFileThatIsNoFileIsSetAsideAndTheLoadComesBackEmpty(string kind)
+    {
+        Directory.CreateDirectory(DataDir);
+        DamagedFiles.Kinds[kind](SavePath);
+        var manager = Manager();
+
+        var loaded = DamagedFiles.WithinAMinute(() => manager.Load());
+
+        Assert.Empty(loaded.Items);
+        DamagedFiles.SetAside(SavePath);
+        Assert.Contains(manager.Host!.Log.Recent, e => e.Text.Contains("save file") && e.Text.Contains("damaged"));
         manager.Save(new[] { Item.KEY }, Array.Empty<string>());
         Assert.Equal(new[] { Item.KEY }, manager.Load().Items);
     }

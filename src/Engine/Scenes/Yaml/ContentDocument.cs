@@ -30,7 +30,7 @@ public static partial class ContentDocument
         catch (YamlException ex)
         {
             if (TabIndentedLine(text, LineOf(ex.Start) + 1) is int tabLine)
-                throw new ContentException(file, tabLine, "YAML syntax: a tab in the indentation; indent with spaces", ex);
+                throw new ContentException(file, tabLine, "tabs cannot indent YAML; use spaces", ex);
             throw new ContentException(file, LineOf(ex.Start), "YAML syntax: " + CleanMessage(ex.Message), ex);
         }
         catch (InvalidOperationException ex)
