@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Input;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Timing;
@@ -96,6 +97,7 @@ public partial class PlayerController : Behaviour
     internal DateTime lastSprint;
     internal DateTime lastJump;
     internal RoutineHandle? crouchRoutine;
+    private InputAction? moveAction;
 
     private const float CrouchEaseSeconds = 0.25f;
     private const double JumpCooldownMs = 1000;
@@ -156,8 +158,17 @@ public partial class PlayerController : Behaviour
         }
         AttachCamera();
         Torch = Scene.Find("Torch")?.GetComponent<Torch>();
+        FindTouchRing();
+        moveAction = Host!.FindSystem<InputActions>()?.Find(PlayerInput.MoveAction);
         Frozen = true;
         CallLater(nameof(Unfreeze), 0.5f);
+    }
+
+    protected override void OnFrame()
+    {
+        WatchDevice();
+        if (UIManager.Instance is { WindowUp: true }) return;
+        HandleInteractions();
     }
 
     protected override void OnFixedStep()
@@ -178,6 +189,9 @@ public partial class PlayerController : Behaviour
         }
         velocity.Y += gravity * dt;
         MoveBody(velocity * dt);
+
+        // The pad's drag walks in the next step.
+        if (UsingTouch) HandleTouch(dt);
 
         StepSprintMeter(dt);
         StepHealth(dt);

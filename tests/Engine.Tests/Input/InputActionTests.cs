@@ -239,7 +239,8 @@ public class InputActionTests
         var expected = new Dictionary<string, (InputActionType, string)>
         {
             ["Move"] = (InputActionType.Value, "WASD / Arrows / Left Stick"),
-            ["Look"] = (InputActionType.Value, "Mouse / Right Stick"),
+            ["Look"] = (InputActionType.Value, "Right Stick"),
+            ["Mouse Look"] = (InputActionType.Value, "Mouse"),
             ["Jump"] = (InputActionType.Button, "Space / A"),
             ["Crouch"] = (InputActionType.Button, "C / Left Ctrl / B"),
             ["Sprint"] = (InputActionType.Button, "Left Shift / L3"),
@@ -250,6 +251,9 @@ public class InputActionTests
             ["Fire"] = (InputActionType.Button, "Left Mouse / RT"),
             ["Upgrades"] = (InputActionType.Button, "U"),
             ["Pause"] = (InputActionType.Button, "Esc / Start"),
+            ["Screenshot"] = (InputActionType.Button, "F12"),
+            ["Fear Pulse"] = (InputActionType.Button, "4"),
+            ["Fear Stop"] = (InputActionType.Button, "5"),
         };
         Assert.Equal(expected.Keys.OrderBy(k => k), actions.Keys.OrderBy(k => k));
         foreach (var (name, (type, shown)) in expected)
