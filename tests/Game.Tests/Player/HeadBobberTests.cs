@@ -7,7 +7,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class HeadBobberTests
 {
     private const float Step = 0.02f; // one fixed step a frame
