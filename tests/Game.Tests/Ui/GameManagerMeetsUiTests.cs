@@ -4,7 +4,6 @@ using Ironwake.Game.Core;
 namespace Ironwake.Game.Tests.Ui;
 
 /// <summary>The rig's buttons through the real game manager: saving, and the upgrade panel's scrap.</summary>
-[Collection(GameSingletons.Name)]
 public class GameManagerMeetsUiTests
 {
     private static string HudMessage(UiRig rig) => rig.Find("HUD/Message Strip/Message").GetComponent<UiText>()!.Text;
@@ -25,6 +24,26 @@ public class GameManagerMeetsUiTests
             Assert.Equal(GameManager.SavedProgressMessage, HudMessage(rig));
             Assert.Contains(GameManager.SavedProgressMessage, rig.Game.Log);
             Assert.True(File.Exists(FileManager.Instance!.SaveFilePath));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void SettingsThatHadToBeResetAreShownToThePlayerOnce()
+    {
+        var dir = Directory.CreateTempSubdirectory("ironwake-ui-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"ints\": {\"QualityLevel\": 2");
+            using (var rig = UiRig.Start(dataDirectory: dir))
+            {
+                rig.Host.Step();
+                Assert.StartsWith("Your settings could not be read and were reset; the old file is kept as settings.json.damaged-", HudMessage(rig));
+                Assert.Null(rig.Host.Settings.TakeDamagedNotice());
+            }
+            using var next = UiRig.Start(dataDirectory: dir);
+            next.Host.Step();
+            Assert.DoesNotContain("could not be read", HudMessage(next));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
