@@ -58,11 +58,11 @@ public static class SynthLibrary
     /// <summary>What the sound is, in a few words (for captions and tools).</summary>
     public static string Describe(string name) => Find(name).Description;
 
-    /// <summary>The clip of that name, made on first use.</summary>
+    /// <summary>The clip of that name (one instance a name); its samples are made when first needed.</summary>
     public static AudioClip Get(string name)
     {
         var recipe = Find(name);
-        return made.GetOrAdd(name, _ => new Lazy<AudioClip>(() => Make(recipe))).Value;
+        return made.GetOrAdd(name, n => new Lazy<AudioClip>(() => AudioClip.Synthesised(n, SampleRate, 1, () => recipe.Make(Dsp.Seed(n))))).Value;
     }
 
     public static bool TryGet(string name, out AudioClip clip)
@@ -87,7 +87,7 @@ public static class SynthLibrary
     /// <summary>Makes every clip now (a loading screen), so none is made mid-game.</summary>
     public static void Warm()
     {
-        foreach (var n in Names) Get(n);
+        foreach (var n in Names) _ = Get(n).FrameCount;
     }
 
     private static Recipe Find(string name)
