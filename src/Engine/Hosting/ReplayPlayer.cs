@@ -37,6 +37,9 @@ public sealed class ReplayPlayer : EngineSystem
 
     public bool Finished => next >= events.Count && releaseNextFrame.Count == 0 && atEndOfFrame.Count == 0;
 
+    /// <summary>Calls refused for a missing, extra or unfitting argument; the run should not end as a success.</summary>
+    public int CallFailures { get; private set; }
+
     /// <summary>Dumps and screenshots that could not be written; the run should not end as a success.</summary>
     public int OutputFailures { get; private set; }
 
@@ -142,10 +145,22 @@ public sealed class ReplayPlayer : EngineSystem
     {
         var target = Host.Scene.FindByPath(e.Text);
         if (target == null || target.IsDestroyed) { Host.Log.Error($"{Where(e)}: call: there is no object \"{e.Text}\" in scene \"{Host.Scene.Name}\"."); return; }
+        if (Scenes.OperationArguments.Problem(target, e.Operation, e.Argument != null) is { } wrong)
+        {
+            CallFailures++;
+            Host.Log.Error($"{Where(e)}: call on \"{e.Text}\": {wrong}; the call is not made.");
+            return;
+        }
         try
         {
             if (target.SendMessage(e.Operation, e.Argument) == 0)
                 Host.Log.Error($"{Where(e)}: call: no behaviour on \"{e.Text}\" has an operation \"{e.Operation}\".");
+        }
+        catch (Exception ex) when (!Host.Options.RethrowBehaviourErrors && ex is FormatException or OverflowException or ArgumentException or InvalidCastException)
+        {
+            // Thrown before the operation ran: the argument could not be turned into what it takes.
+            CallFailures++;
+            Host.Log.Error($"{Where(e)}: call {e.Operation} on \"{e.Text}\": the argument \"{e.Argument}\" does not fit ({ex.Message}); the call is not made.");
         }
         catch (Exception ex) when (!Host.Options.RethrowBehaviourErrors)
         {
