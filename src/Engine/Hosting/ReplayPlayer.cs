@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Ironwake.Engine.Input;
 
@@ -65,10 +66,10 @@ public sealed class ReplayPlayer : EngineSystem
                     input.SetKey(e.Key, true);
                     releaseNextFrame.Add(e.Key);
                     break;
-                case ReplayVerb.MouseMove: input.AddMouseDelta(e.Value); break;
+                case ReplayVerb.MouseMove: input.AddMouseDelta(FromScreenDelta(e.Value)); break;
                 case ReplayVerb.Mouse: input.SetMouseButton(e.MouseButton, e.Down); break;
-                case ReplayVerb.MouseAt: input.SetMousePosition(e.Value); break;
-                case ReplayVerb.Touch: input.SetTouch(e.TouchId, e.TouchPhase, e.Value); break;
+                case ReplayVerb.MouseAt: input.SetMousePosition(FromScreen(e.Value)); break;
+                case ReplayVerb.Touch: input.SetTouch(e.TouchId, e.TouchPhase, FromScreen(e.Value)); break;
                 case ReplayVerb.Pad: input.SetPadButton(e.PadButton, e.Down); break;
                 case ReplayVerb.PadStick: input.SetStick(e.Stick, e.Value); break;
                 case ReplayVerb.Type: input.AddText(e.Text); break;
@@ -114,6 +115,13 @@ public sealed class ReplayPlayer : EngineSystem
     }
 
     private string Where(ReplayEvent e) => $"{Script.File}:{e.Line}";
+
+    // A replay gives every screen position as a screenshot shows it: pixels from the top-left
+    // corner, y down, and a mouse move of positive DY goes down the screen, as the device reports
+    // it. The engine counts from the bottom-left, y up.
+    private Vector2 FromScreen(Vector2 p) => new(p.X, Host.Screen.Height - p.Y);
+
+    private static Vector2 FromScreenDelta(Vector2 d) => new(d.X, -d.Y);
 
     private void Click(ReplayEvent e)
     {

@@ -98,7 +98,7 @@ public class ReplayPlayerTests : IDisposable
         Assert.Equal(new[]
         {
             "1:Spacev Space",
-            "2:Space^ d4,-3",
+            "2:Space^ d4,3", // y down on the screen is y up in the engine
             "3:Wv W",
             "4:W LMBv 'hi there'",
             "5:W^",
@@ -158,6 +158,18 @@ public class ReplayPlayerTests : IDisposable
         Assert.True(host.QuitRequested);
         Assert.Equal(4, host.Time.FrameCount);
         Assert.Equal(4, probe.Seen.Count); // the frame of the quit still runs in full
+    }
+
+    [Theory]
+    [InlineData("0 mouse-at 5 4", 5f, 20f)]    // near the top of the 32x24 screen
+    [InlineData("0 mouse-at 5 20", 5f, 4f)]    // near the bottom
+    [InlineData("0 touch 1 down 12 0", 12f, 24f)]
+    public void ScreenPositionsInAReplayCountFromTheTopLeftAsAScreenshotDoes(string line, float x, float y)
+    {
+        using var host = Run(line + "\n", out _, out _, out _);
+        host.Step();
+        var at = line.Contains("touch") ? host.Input.Touches[0].Position : host.Input.MousePosition;
+        Assert.Equal(new Vector2(x, y), at);
     }
 
     [Theory]
