@@ -70,6 +70,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
                 wentDown = input.GetKeyDown(Key);
                 return input.GetKey(Key) ? new Vector2(Scale, 0f) : Vector2.Zero;
             case BindingSource.MouseButton:
+                if (input.IsMouseButtonClaimed(MouseButton)) return Vector2.Zero;
                 wentDown = input.GetMouseButtonDown(MouseButton);
                 return input.GetMouseButton(MouseButton) ? new Vector2(Scale, 0f) : Vector2.Zero;
             case BindingSource.PadButton:

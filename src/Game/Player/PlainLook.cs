@@ -42,13 +42,14 @@ public sealed class PlainLook : Behaviour
     protected override void OnFirstFrame()
     {
         playerBody ??= Object.Parent;
-        Host!.Screen.CursorLocked = true;
         ReadPose();
     }
 
     protected override void OnFrame()
     {
-        if (playerBody == null || PlayerController.Instance is { Frozen: true }) return;
+        // Only a player on foot turns this view: mouse movement on the train, in a panel or in the
+        // pause belongs to them, and must not leave the player staring at the sky on stepping off.
+        if (playerBody == null || PlayerController.Instance is { Frozen: true } || PlayState.Now != PlayStage.OnFoot) return;
         var input = Host!.Input;
         float scale = Host.Settings.LookSensitivityMultiplier();
 
