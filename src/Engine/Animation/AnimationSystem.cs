@@ -21,14 +21,14 @@ public sealed class AnimationSystem : EngineSystem
         var scene = Host.Scene;
         if (scene != tracked) Track(scene);
         var list = animators!;
-        float delta = Host.Time.FrameDelta;
+        float delta = Host.Time.FrameDelta, realDelta = Host.Time.UnscaledDelta;
         // Events may add animators (a template instantiated); those start next frame.
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var a = list[i];
             if (a.Controller == null || !a.IsActiveAndEnabled) continue;
-            a.Advance(delta);
+            a.Advance(a.UnscaledTime ? realDelta : delta);
         }
     }
 

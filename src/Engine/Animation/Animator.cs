@@ -24,6 +24,9 @@ public sealed class Animator : Component
     /// <summary>Playback rate of the whole controller; 0 holds the pose.</summary>
     public float Speed = 1f;
 
+    /// <summary>Plays on real time, so it goes on while the game is paused (the pause menu's own fades).</summary>
+    public bool UnscaledTime;
+
     // A frame rarely needs more than a transition or two; more means states that hand over to
     // each other at once, forever.
     private const int MaxStepsPerUpdate = 32;

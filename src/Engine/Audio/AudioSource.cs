@@ -21,6 +21,9 @@ public sealed class AudioSource : Component
     /// <summary>Starts the clip when the object first becomes active (at scene load, instantiation, activation).</summary>
     public bool PlayOnStart;
 
+    /// <summary>Plays on while game time stands still (the pause menu's own sounds); other sources are held.</summary>
+    public bool IgnoreTimeScale;
+
     /// <summary>Silences the source without stopping it.</summary>
     public bool Mute;
 

@@ -71,7 +71,9 @@ public sealed class AudioSystem : EngineSystem
     protected internal override void OnBeginFrame()
     {
         EnsureTracked();
-        Advance(Host.Time.FrameDelta);
+        HoldForTime();
+        // Voices that sound run in real time, whatever the time scale: the sound card plays them so.
+        Advance(Host.Time.UnscaledDelta);
         PollActivation();
     }
 
@@ -140,7 +142,7 @@ public sealed class AudioSystem : EngineSystem
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            if (v.Paused) continue;
+            if (v.Silent) continue;
             // Pitch and looping are read from the source live: code may have changed them since the last mix.
             double length = v.Clip.Length;
             double position = v.Position + delta * Math.Max(0f, v.Source.Pitch);
@@ -157,6 +159,25 @@ public sealed class AudioSystem : EngineSystem
             }
             v.Position = position;
         }
+    }
+
+    /// <summary>While game time stands still every voice is held where it is, except those of sources that ignore the time scale.</summary>
+    private void HoldForTime()
+    {
+        bool stopped = Host.Time.Stopped;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            SetHeldByTime(v, stopped && !v.Source.IgnoreTimeScale);
+        }
+    }
+
+    private void SetHeldByTime(Voice v, bool held)
+    {
+        if (v.HeldByTime == held) return;
+        bool wasSilent = v.Silent;
+        v.HeldByTime = held;
+        if (wasSilent != v.Silent) Enqueue(v.Silent ? VoiceEventKind.Paused : VoiceEventKind.Resumed, v);
     }
 
     private void Mix()
@@ -232,6 +253,8 @@ public sealed class AudioSystem : EngineSystem
         if (history.Count > HistoryLimit + HistoryLimit / 4) history.RemoveRange(0, history.Count - HistoryLimit);
 
         Enqueue(VoiceEventKind.Started, v);
+        // A sound started while the game is paused waits for time to run again.
+        SetHeldByTime(v, Host.Time.Stopped && !source.IgnoreTimeScale);
         return v;
     }
 
@@ -256,8 +279,9 @@ public sealed class AudioSystem : EngineSystem
     internal void SetPaused(Voice v, bool paused)
     {
         if (!v.IsActive || v.Paused == paused) return;
+        bool wasSilent = v.Silent;
         v.Paused = paused;
-        Enqueue(paused ? VoiceEventKind.Paused : VoiceEventKind.Resumed, v);
+        if (wasSilent != v.Silent) Enqueue(v.Silent ? VoiceEventKind.Paused : VoiceEventKind.Resumed, v);
     }
 
     private void Enqueue(VoiceEventKind kind, Voice v)

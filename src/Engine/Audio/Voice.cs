@@ -38,7 +38,13 @@ public sealed class Voice
 
     public bool Loop { get; internal set; }
 
+    /// <summary>Held by its source's <see cref="AudioSource.Pause"/>.</summary>
     public bool Paused { get; internal set; }
+
+    /// <summary>Held because game time stands still (the game is paused); it goes on where it was when time runs again.</summary>
+    public bool HeldByTime { get; internal set; }
+
+    internal bool Silent => Paused || HeldByTime;
 
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }

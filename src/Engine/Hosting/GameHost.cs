@@ -141,11 +141,11 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < count && !QuitRequested; i++) RunFrame(delta ?? Backend.NextFrameDelta());
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Runs frames until <paramref name="seconds"/> of real run time have passed (game time may stand still meanwhile).</summary>
     public void StepSeconds(double seconds, float? delta = null)
     {
-        double end = Time.Now + seconds - 1e-9;
-        while (Time.Now < end && !QuitRequested) RunFrame(delta ?? Backend.NextFrameDelta());
+        double end = Time.UnscaledNow + seconds - 1e-9;
+        while (Time.UnscaledNow < end && !QuitRequested) RunFrame(delta ?? Backend.NextFrameDelta());
     }
 
     /// <summary>One frame, in the order documented on <see cref="Behaviour"/>.</summary>
@@ -156,11 +156,17 @@ public sealed class GameHost : IDisposable
         var scene = Scenes.Active;
 
         Time.FrameCount++;
+        Time.UnscaledDelta = frameDelta;
+        double unscaledEnd = Time.UnscaledNow + frameDelta;
+        // Game time runs at the time scale; at 0 it stands and everything that runs on it waits.
+        frameDelta *= Time.Scale;
         Time.FrameDelta = frameDelta;
+        Time.Stopped = frameDelta == 0f;
         double frameEnd = Time.Now + frameDelta;
-        // A clock the host made itself follows game time exactly: no per-frame rounding adds up.
+        // A clock the host made itself follows the run's real time exactly (it goes on while paused):
+        // no per-frame rounding adds up.
         if (Clock is ManualWallClock manual && Options.Clock == null && Options.FixedClockStart is DateTime start)
-            manual.Now = start + TimeSpan.FromTicks((long)Math.Round(frameEnd * TimeSpan.TicksPerSecond));
+            manual.Now = start + TimeSpan.FromTicks((long)Math.Round(unscaledEnd * TimeSpan.TicksPerSecond));
 
         Input.BeginFrame();
         Backend.PollInput(this);
@@ -181,6 +187,7 @@ public sealed class GameHost : IDisposable
         }
         Time.InFixedStep = false;
         Time.Now = frameEnd;
+        Time.UnscaledNow = unscaledEnd;
         Time.Delta = frameDelta;
 
         scene.RunFirstFrames();

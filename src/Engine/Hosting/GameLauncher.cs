@@ -148,10 +148,10 @@ public static class GameLauncher
         while (!host.QuitRequested && !backend.CloseRequested)
         {
             if (options.Frames is long frames && host.Time.FrameCount >= frames) break;
-            if (options.Seconds is double seconds && host.Time.Now >= seconds - 1e-9) break;
+            if (options.Seconds is double seconds && host.Time.UnscaledNow >= seconds - 1e-9) break;
             float delta = backend.NextFrameDelta();
             bool last = (options.Frames is long f && host.Time.FrameCount + 1 >= f)
-                     || (options.Seconds is double s && host.Time.Now + Math.Min(delta, host.Time.MaxFrameDelta) >= s - 1e-9);
+                     || (options.Seconds is double s && host.Time.UnscaledNow + Math.Min(delta, host.Time.MaxFrameDelta) >= s - 1e-9);
             if (last && options.ScreenshotFile != null && capture != null && !shotTaken)
             {
                 shotTaken = true;

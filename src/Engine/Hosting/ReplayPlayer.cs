@@ -51,7 +51,7 @@ public sealed class ReplayPlayer : EngineSystem
             releasing.Clear();
         }
 
-        double now = Host.Time.Now + Tolerance;
+        double now = Host.Time.UnscaledNow + Tolerance;
         while (next < events.Count && events[next].Time <= now)
         {
             var e = events[next++];

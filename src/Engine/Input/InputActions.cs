@@ -341,7 +341,7 @@ public sealed class InputActions : EngineSystem
         if (!loaded) EnsureLoaded();
         if (pruneDue) Prune();
         var input = Host.Input;
-        double now = Host.Time.Now;
+        double now = Host.Time.UnscaledNow;
         bool suspended = IsKeyboardSuspended;
         for (int i = 0; i < actions.Count; i++) actions[i].Update(input, now, suspended);
     }

@@ -54,6 +54,9 @@ public abstract class Behaviour : Component
     /// <summary>Starts a resumable routine owned by this behaviour; it stops when the behaviour's object is destroyed.</summary>
     public RoutineHandle StartRoutine(IEnumerator<RoutineWait> routine) => Host!.Routines.Start(this, routine);
 
+    /// <summary>Starts a routine on real time: it goes on while the game is paused and its waits count real seconds.</summary>
+    public RoutineHandle StartUnscaledRoutine(IEnumerator<RoutineWait> routine) => Host!.Routines.Start(this, routine, unscaled: true);
+
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
 
     /// <summary>Writes a plain line to the platform log.</summary>

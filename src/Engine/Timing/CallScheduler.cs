@@ -52,6 +52,8 @@ public sealed class CallScheduler
     /// <summary>Runs every call due by the current game time. Calls scheduled while running wait for a later frame.</summary>
     internal void RunDue()
     {
+        // While game time stands still nothing falls due, not even a call made with no delay.
+        if (time.Stopped) return;
         double now = time.Now;
         due.Clear();
         for (int i = pending.Count - 1; i >= 0; i--)

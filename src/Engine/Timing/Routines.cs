@@ -18,16 +18,19 @@ public readonly struct RoutineWait
     /// <summary>Resume once this frame has been drawn (screen capture).</summary>
     public static RoutineWait EndOfFrame => new(RoutineWaitKind.EndOfFrame, 0f);
 
-    /// <summary>Resume after this many game seconds.</summary>
+    /// <summary>Resume after this many game seconds (real seconds in an unscaled routine).</summary>
     public static RoutineWait Seconds(float s) => new(RoutineWaitKind.Seconds, s);
 }
 
 /// <summary>A running routine; stopping it is final.</summary>
 public sealed class RoutineHandle
 {
-    internal RoutineHandle(Behaviour owner, IEnumerator<RoutineWait> body) { Owner = owner; Body = body; }
+    internal RoutineHandle(Behaviour owner, IEnumerator<RoutineWait> body, bool unscaled) { Owner = owner; Body = body; Unscaled = unscaled; }
 
     public Behaviour Owner { get; }
+
+    /// <summary>Runs on real time: it goes on while the game is paused (menus, fades of the pause screen).</summary>
+    public bool Unscaled { get; }
     internal IEnumerator<RoutineWait> Body { get; }
     internal RoutineWait Waiting;
     internal double ResumeAt;
@@ -41,7 +44,9 @@ public sealed class RoutineHandle
 /// <summary>
 /// Resumable routines written as C# iterators. A routine runs to its first wait as soon as it is
 /// started, then resumes when its wait is over. It stops when it ends, when stopped by its handle,
-/// or when its owner's object is deactivated or destroyed.
+/// or when its owner's object is deactivated or destroyed. While game time stands still (time scale
+/// 0) a routine waits, unless it was started unscaled; a wait for the end of the frame still ends, so
+/// a screen capture asked for from the pause menu happens.
 /// </summary>
 public sealed class Routines
 {
@@ -53,9 +58,9 @@ public sealed class Routines
 
     public int Count => running.Count;
 
-    public RoutineHandle Start(Behaviour owner, IEnumerator<RoutineWait> body)
+    public RoutineHandle Start(Behaviour owner, IEnumerator<RoutineWait> body, bool unscaled = false)
     {
-        var h = new RoutineHandle(owner, body);
+        var h = new RoutineHandle(owner, body, unscaled);
         if (Advance(h)) running.Add(h);
         return h;
     }
@@ -69,6 +74,7 @@ public sealed class Routines
     private void Resume(bool endOfFrame)
     {
         if (running.Count == 0) return;
+        bool frozen = time.Stopped && !endOfFrame;
         step.Clear();
         step.AddRange(running);
         foreach (var h in step)
@@ -76,7 +82,8 @@ public sealed class Routines
             if (!h.IsRunning) continue;
             var kind = h.Waiting.Kind;
             if (endOfFrame != (kind == RoutineWaitKind.EndOfFrame)) continue;
-            if (kind == RoutineWaitKind.Seconds && time.Now < h.ResumeAt) continue;
+            if (frozen && !h.Unscaled) continue;
+            if (kind == RoutineWaitKind.Seconds && ClockOf(h) < h.ResumeAt) continue;
             // "Next frame" means the next one, even when the routine yielded earlier in this frame.
             if (kind == RoutineWaitKind.NextFrame && h.YieldedFrame == time.FrameCount) continue;
             if (!Advance(h)) h.IsRunning = false;
@@ -92,9 +99,11 @@ public sealed class Routines
         if (!h.Body.MoveNext()) return false;
         h.Waiting = h.Body.Current;
         h.YieldedFrame = time.FrameCount;
-        if (h.Waiting.Kind == RoutineWaitKind.Seconds) h.ResumeAt = time.Now + h.Waiting.SecondsToWait;
+        if (h.Waiting.Kind == RoutineWaitKind.Seconds) h.ResumeAt = ClockOf(h) + h.Waiting.SecondsToWait;
         return h.IsRunning;
     }
+
+    private double ClockOf(RoutineHandle h) => h.Unscaled ? time.UnscaledNow : time.Now;
 
     /// <summary>Stops routines owned by behaviours in this subtree (it was deactivated or destroyed).</summary>
     internal void StopOwnedBelow(SceneObject top)

@@ -316,7 +316,7 @@ public sealed class UiSystem : EngineSystem
             Source = obj,
             CanvasOrder = canvasOrder,
         });
-        if (focused && input!.CaretVisibleAt(Host.Time.Now) && TryLineOf(text, input.CaretIndex, out var line))
+        if (focused && input!.CaretVisibleAt(Host.Time.UnscaledNow) && TryLineOf(text, input.CaretIndex, out var line))
         {
             float width = MathF.Max(1f, MathF.Round(text.PixelFontSize * 0.08f));
             DrawList.Add(new UiDrawItem

@@ -148,7 +148,7 @@ public sealed class UiTextInput : UiSelectable
 
     private void Change(string next)
     {
-        lastEdit = Host?.Time.Now ?? 0;
+        lastEdit = Host?.Time.UnscaledNow ?? 0;
         if (next == text) return;
         text = next;
         for (int i = 0; i < OnTextChanged.Count; i++)
@@ -189,8 +189,8 @@ public sealed class UiTextInput : UiSelectable
             for (int i = 0; i < input.TypedCount; i++) TypeChar(input.TypedAt(i));
         if (input.GetKeyDown(Key.Backspace)) Backspace();
         if (input.GetKeyDown(Key.Delete)) DeleteForward();
-        if (input.GetKeyDown(Key.Left)) { CaretIndex = HasSelection ? SelectionStart : CaretIndex - 1; lastEdit = Host?.Time.Now ?? 0; }
-        if (input.GetKeyDown(Key.Right)) { CaretIndex = HasSelection ? SelectionStart + SelectionLength : CaretIndex + 1; lastEdit = Host?.Time.Now ?? 0; }
+        if (input.GetKeyDown(Key.Left)) { CaretIndex = HasSelection ? SelectionStart : CaretIndex - 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
+        if (input.GetKeyDown(Key.Right)) { CaretIndex = HasSelection ? SelectionStart + SelectionLength : CaretIndex + 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
         if (input.GetKeyDown(Key.Home)) CaretIndex = 0;
         if (input.GetKeyDown(Key.End)) CaretIndex = text.Length;
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) Submit();

@@ -47,6 +47,7 @@ public sealed class PlayState : Behaviour
     private UiPanel? appliedPanel;
     private bool cursorFreedByPlayer;
     private bool wasFocused = true;
+    private bool leaving;
 
     /// <summary>The stage as last worked out.</summary>
     public PlayStage Stage { get; private set; } = PlayStage.OnFoot;
@@ -86,7 +87,16 @@ public sealed class PlayState : Behaviour
     protected override void OnDestroyed()
     {
         handlers.Clear();
+        // The next scene starts with time running, whatever this one was doing.
+        if (Host != null) Host.Time.Scale = 1f;
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The scene is being left (quitting to the menu): time runs again so the fade can play.</summary>
+    public void Leave()
+    {
+        leaving = true;
+        Refresh();
     }
 
     protected override void OnFirstFrame() => Refresh();
@@ -113,6 +123,9 @@ public sealed class PlayState : Behaviour
         appliedPanel = panel;
         applied = true;
         SwitchMaps();
+        // The pause stops game time through the engine: the world, its calls, routines,
+        // animation and sounds stand still; the UI, input and the wall clock go on.
+        Host!.Time.Scale = Stage == PlayStage.Paused ? 0f : 1f;
         if (panelChanged) ApplyCursor();
     }
 
@@ -124,7 +137,12 @@ public sealed class PlayState : Behaviour
         ApplyCursor();
     }
 
-    private PlayStage WorkOutStage(UiPanel? panel) => WorkOut(panel, Host!.Screen.Focused);
+    private PlayStage WorkOutStage(UiPanel? panel)
+    {
+        var stage = WorkOut(panel, Host!.Screen.Focused);
+        // Leaving from the pause: the menu may still show, but the fade needs time to run.
+        return leaving && stage == PlayStage.Paused ? PlayStage.InPanel : stage;
+    }
 
     /// <summary>
     /// The stage now, for everyone who needs to know who may act. A scene without a play state

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Input;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Timing;
@@ -97,6 +98,7 @@ public partial class PlayerController : Behaviour
     internal TimeSpan lastSprint;
     internal TimeSpan lastJump;
     internal RoutineHandle? crouchRoutine;
+    private InputAction? moveAction;
 
     private const float CrouchEaseSeconds = 0.25f;
     private const double JumpCooldownMs = 1000;
@@ -157,8 +159,17 @@ public partial class PlayerController : Behaviour
         }
         AttachCamera();
         Torch = Scene.Find("Torch")?.GetComponent<Torch>();
+        FindTouchRing();
+        moveAction = Host!.FindSystem<InputActions>()?.Find(PlayerInput.MoveAction);
         Frozen = true;
         CallLater(nameof(Unfreeze), 0.5f);
+    }
+
+    protected override void OnFrame()
+    {
+        WatchDevice();
+        if (PlayState.Now is PlayStage.InPanel or PlayStage.Paused) return;
+        HandleInteractions();
     }
 
     protected override void OnFixedStep()
@@ -180,6 +191,9 @@ public partial class PlayerController : Behaviour
         }
         velocity.Y += gravity * dt;
         MoveBody(velocity * dt);
+
+        // The pad's drag walks in the next step.
+        if (UsingTouch) HandleTouch(dt);
 
         StepSprintMeter(dt);
         StepHealth(dt);

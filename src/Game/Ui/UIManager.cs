@@ -250,6 +250,7 @@ public class UIManager : Behaviour
 
     public void Quit()
     {
+        PlayState.Instance?.Leave();
         PlayerController.Instance?.Freeze();
         LevelChanger()?.FadeToMenu();
     }

@@ -239,7 +239,8 @@ public class InputActionTests
         var expected = new Dictionary<string, (InputActionType, string)>
         {
             ["Move"] = (InputActionType.Value, "WASD / Arrows / Left Stick"),
-            ["Look"] = (InputActionType.Value, "Mouse / Right Stick"),
+            ["Look"] = (InputActionType.Value, "Right Stick"),
+            ["Mouse Look"] = (InputActionType.Value, "Mouse"),
             ["Jump"] = (InputActionType.Button, "Space / A"),
             ["Crouch"] = (InputActionType.Button, "C / Left Ctrl / B"),
             ["Sprint"] = (InputActionType.Button, "Left Shift / L3"),
@@ -249,7 +250,16 @@ public class InputActionTests
             ["Drive"] = (InputActionType.Button, "R"),
             ["Fire"] = (InputActionType.Button, "Left Mouse / RT"),
             ["Upgrades"] = (InputActionType.Button, "U"),
-            ["Pause"] = (InputActionType.Button, "Esc / Start"),
+            ["Pause"] = (InputActionType.Button, "Esc / Menu / Start"),
+            ["Confirm"] = (InputActionType.Button, "Enter / Keypad Enter"),
+            ["Inventory"] = (InputActionType.Button, "I / Back"),
+            ["Log"] = (InputActionType.Button, "L"),
+            ["FreeCursor"] = (InputActionType.Button, "Right Mouse"),
+            ["DevOverlay"] = (InputActionType.Button, "F3"),
+            ["Fullscreen"] = (InputActionType.Button, "F11 / Left Alt+Enter"),
+            ["Screenshot"] = (InputActionType.Button, "F12"),
+            ["Fear Pulse"] = (InputActionType.Button, "4"),
+            ["Fear Stop"] = (InputActionType.Button, "5"),
         };
         Assert.Equal(expected.Keys.OrderBy(k => k), actions.Keys.OrderBy(k => k));
         foreach (var (name, (type, shown)) in expected)

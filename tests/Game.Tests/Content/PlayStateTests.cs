@@ -35,7 +35,7 @@ public sealed class PlayStateTests
     {
         // situation, stage, cursor locked, actions that answer, actions that do not
         { "on foot", PlayStage.OnFoot, true, "Move Jump Use Torch Board Pause Inventory", "Fire Drive Confirm" },
-        { "riding", PlayStage.Riding, true, "Board Drive Fire Pause", "Move Jump Use Torch Look Confirm" },
+        { "riding", PlayStage.Riding, true, "Board Drive Fire Pause Look", "Move Jump Use Torch Confirm" },
         { "inventory", PlayStage.InPanel, false, "Pause Inventory Log Confirm", "Move Use Fire Drive Board" },
         { "menu", PlayStage.Paused, false, "Pause Confirm", "Move Use Fire Look" },
         { "dead", PlayStage.Dead, false, "Pause", "Move Use Fire Drive Board Torch" },

@@ -71,7 +71,7 @@ public sealed class RigAndTemplateTests
         using var yard = BareRig();
         yard.Settled();
         var torch = yard.Object("Torch");
-        var hold = yard.Object("Rig/Player/Camera Container/Torch Hold").Transform.Position;
+        var hold = yard.Object("Rig/Player/Camera Container/Main Camera/Torch Hold").Transform.Position;
         Assert.True(Vector3.Distance(hold, torch.Transform.Position) < 0.01f);
         var light = torch.GetComponent<Light>()!;
         Assert.True(light.Enabled);

@@ -21,6 +21,8 @@ internal sealed class BuildSession
     private readonly List<FieldWork> work = new();
     private readonly Dictionary<SceneObject, ContentNode> origins = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> expanding = new();
+    private readonly List<(IContentCheck Component, ContentNode At)> checks = new();
+    private ContentNode? placing; // the scene's own entry of the template being expanded
 
     public BuildSession(ContentFolder folder) => Folder = folder;
 
@@ -170,6 +172,7 @@ internal sealed class BuildSession
             var type = ContentTypes.FindComponent(typeNode.Text, typeNode);
             var component = Create(type, typeNode);
             obj.AddComponent(component);
+            if (component is IContentCheck check) checks.Add((check, placing ?? typeNode));
             if (!ReferenceEquals(fields, typeNode)) work.Add(new FieldWork(component, fields, scope, obj, type.Name));
         }
     }
@@ -211,12 +214,15 @@ internal sealed class BuildSession
             throw templateNode.Error($"template '{path}' includes itself ({string.Join(" -> ", expanding.SkipWhile(p => p != path))} -> {path})");
         var doc = Folder.Templates.Document(path, templateNode);
 
+        bool outermost = expanding.Count == 0;
+        if (outermost) placing = entry;
         expanding.Add(path);
         var inner = new PathScope($"template '{path}'", this);
         var root = BuildObject(doc, inner, TemplateLibrary.DefaultName(path));
         inner.AddTree(root);
         expanding.RemoveAt(expanding.Count - 1);
 
+        if (outermost) placing = null;
         if (entry.Get("overrides") is { } overrides) ApplyOverrides(root, overrides, inner, outer, path);
         return root;
     }
@@ -274,6 +280,22 @@ internal sealed class BuildSession
     private ReadState State(PathScope scope, SceneObject owner) => new(this, scope, owner);
 
     // ---- checks ----
+
+    /// <summary>
+    /// Asks every component that checks its own content, once the whole scene is built; the first
+    /// problem refuses the scene at the line that placed the object (its template instance, when
+    /// it came from one).
+    /// </summary>
+    public void CheckComponents()
+    {
+        foreach (var (component, at) in checks)
+        {
+            var problem = component.ContentProblem();
+            if (problem != null)
+                throw at.Error($"{component.GetType().Name} on '{((Component)component).Object.Path}' {problem}");
+        }
+        checks.Clear();
+    }
 
     /// <summary>A binding must name an object and an operation that some behaviour on it has, or nothing would ever run.</summary>
     public void CheckBinding(OperationBinding binding, ContentNode at, string where)

@@ -91,6 +91,7 @@ public sealed class YamlSceneSource : ISceneSource
         foreach (var node in objects.Items) roots.Add(session.BuildObject(node, scope));
         foreach (var r in roots) scope.AddTree(r);
         session.SetFields();
+        session.CheckComponents();
         return roots;
     }
 

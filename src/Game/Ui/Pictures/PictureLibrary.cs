@@ -18,6 +18,7 @@ public enum PictureKind
     LibraryKey,
     BloodVignette,
     Parchment,
+    UseRing,
 }
 
 /// <summary>
@@ -48,6 +49,7 @@ public static class PictureLibrary
             PictureKind.Stepladder => Stepladder(name),
             PictureKind.BloodVignette => BloodVignette(name),
             PictureKind.Parchment => Parchment(name),
+            PictureKind.UseRing => UseRing(name),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such picture"),
         };
     }
@@ -168,6 +170,15 @@ public static class PictureLibrary
             float k = 1f - 0.28f * edge + grain;
             return new Color(0.86f * k, 0.8f * k, 0.66f * k, 1f);
         });
+        return p.ToSprite(name);
+    }
+
+    /// <summary>A plain white ring with soft edges; tinted and radially filled, it is the hold-to-use ring and the touch pad's ring.</summary>
+    private static PixelSprite UseRing(string name)
+    {
+        const int size = 64;
+        var p = new Painter(size, size);
+        p.Fill(Ring(size / 2f, size / 2f, 26f, 5f), Color.White);
         return p.ToSprite(name);
     }
 

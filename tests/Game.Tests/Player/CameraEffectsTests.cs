@@ -1,0 +1,183 @@
+using System.Numerics;
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Scenes;
+using Ironwake.Game.Core;
+using Ironwake.Game.Player;
+using static Ironwake.Game.Tests.GameTestHost;
+
+namespace Ironwake.Game.Tests.Player;
+
+/// <summary>The fear pulse on the walking camera and the shake of the camera holder.</summary>
+[Collection(GameSingletons.Name)]
+public class CameraEffectsTests
+{
+    // ---- fear ----
+
+    private static (PlayerFixture F, Fear Fear) StartFear(int fearDisabled = 0)
+    {
+        var fear = new Fear();
+        var f = PlayerFixture.Start(new()
+        {
+            Before = h => h.Settings.SetInt(SettingsKeys.FearDisabled, fearDisabled),
+            DecoratePlayer = p => p.FindChild("Camera Container")!.FindChild("Main Camera")!.AddComponent(fear),
+        });
+        return (f, fear);
+    }
+
+    /// <summary>The field of view at the end of every frame, for <paramref name="frames"/> frames.</summary>
+    private static float[] Watch(PlayerFixture f, int frames)
+    {
+        var seen = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            f.Step();
+            seen[i] = f.Camera.FieldOfView;
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(1f, 58f)]  // a calm player: 2 degrees
+    [InlineData(3f, 54f)]  // held at 3 by sprinting: 6 degrees
+    public void TheViewNarrowsWithFearWidensBackAndNarrowsAgain(float fearAmount, float narrowest)
+    {
+        var (f, fear) = StartFear();
+        using var _ = f;
+        // The first leg takes the player's fear at the moment it starts.
+        f.Player.FearAmount = fearAmount;
+        f.Step(); // first frame: the pulse starts
+        Assert.True(fear.Fearing);
+        Assert.Equal(60f, fear.startFOV);
+
+        // 1/32 s frames: each one-second leg writes t = 0, 1/32, ..., 1 and so lands on its target.
+        var legs = Watch(f, 32 * 3 + 3);
+        float min = legs.Take(34).Min();
+        Assert.InRange(min, narrowest - 0.05f, narrowest + 0.05f);
+        float backAt = legs.Skip(34).Take(33).Max();
+        Assert.Equal(60f, backAt, 2);
+        Assert.True(legs.Skip(67).Min() < 59f, "a third leg narrows the view again");
+    }
+
+    [Fact]
+    public void FearDisabledLeavesTheViewAloneAndTheKeyDoesNothing()
+    {
+        var (f, fear) = StartFear(fearDisabled: 1);
+        using var _ = f;
+        var seen = Watch(f, 40);
+        Assert.All(seen, v => Assert.Equal(60f, v));
+        fear.StartFear();
+        Assert.False(fear.Fearing);
+        Assert.All(Watch(f, 40), v => Assert.Equal(60f, v));
+    }
+
+    [Fact]
+    public void StoppingInTheMiddleOfALegFinishesItThenEasesBackAndEnds()
+    {
+        var (f, fear) = StartFear();
+        using var _ = f;
+        Watch(f, 16); // half way down the first leg
+        fear.StopFear();
+        var rest = Watch(f, 33 * 4);
+        Assert.True(rest.Take(18).Min() < 58.2f, "the leg under way still reaches the narrow view");
+        Assert.Equal(60f, rest[^1]);
+        // Once back at normal nothing more moves it.
+        Assert.All(rest.Skip(33 * 2 + 2), v => Assert.Equal(60f, v));
+    }
+
+    [Fact]
+    public void TheDigitKeysStartAndStopThePulse()
+    {
+        var (f, fear) = StartFear();
+        using var _ = f;
+        var actions = f.Host.GetSystem<InputActions>();
+        Assert.NotNull(actions.Find(Fear.PulseAction));
+        f.Step();
+        ((HeadlessBackend)f.Host.Backend).InputFeed = h => h.Input.SetKey(Key.Digit5, true);
+        f.Step();
+        Assert.False(fear.Fearing);
+        ((HeadlessBackend)f.Host.Backend).InputFeed = h => { h.Input.SetKey(Key.Digit5, false); h.Input.SetKey(Key.Digit4, true); };
+        f.Step();
+        Assert.True(fear.Fearing);
+    }
+
+    [Fact]
+    public void BackFromTheTrainThePulseStartsAgainFromTheNormalView()
+    {
+        var (f, fear) = StartFear();
+        using var _ = f;
+        Watch(f, 20);
+        var camera = f.Camera.Object;
+        camera.SetActive(false); // boarding switches the walking camera off mid-leg
+        f.Step(5);
+        camera.SetActive(true);
+        Assert.Equal(60f, f.Camera.FieldOfView);
+        Assert.True(Watch(f, 20).Min() < 59.5f);
+    }
+
+    // ---- shake ----
+
+    private static (GameHost Host, ShakeCamera Shake, SceneObject Holder) StartShake()
+    {
+        var shake = new ShakeCamera();
+        SceneObject holder = null!;
+        var host = WithScene(() =>
+        {
+            holder = Obj("Camera Container", shake).At(0f, 1.6f, 0f);
+            holder.Transform.LocalRotation = EulerMath.FromEuler(10f, 0f, 0f);
+            return new[] { Obj("Player").With(holder) };
+        }, frame: 0.02f); // one fixed step a frame
+        host.Step();
+        return (host, shake, holder);
+    }
+
+    [Fact]
+    public void AHitShakesForFourteenFixedStepsAndLeavesThePoseNearWhereItWas()
+    {
+        var (host, shake, holder) = StartShake();
+        using var _ = host;
+        var start = holder.Transform.LocalPosition;
+        shake.Hit();
+        Assert.True(shake.Shaking);
+        int moving = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var before = holder.Transform.LocalPosition;
+            host.Step();
+            if (holder.Transform.LocalPosition != before) moving++;
+            var q = holder.Transform.LocalRotation;
+            Assert.Equal(1f, q.Length(), 4); // the jittered rotation is normalised before use
+        }
+        Assert.Equal(14, moving);
+        Assert.False(shake.Shaking);
+        Assert.True(Vector3.Distance(start, holder.Transform.LocalPosition) <= 0.0025f + 1e-5f);
+    }
+
+    [Fact]
+    public void AHitDuringAShakeRestartsFromTheJitteredPose()
+    {
+        var (host, shake, holder) = StartShake();
+        using var _ = host;
+        shake.Hit();
+        host.Step(5);
+        var jittered = holder.Transform.LocalPosition;
+        shake.Hit();
+        Assert.Equal(jittered, shake.OriginalPos);
+        Assert.Equal(ShakeCamera.HitIntensity, shake.ShakeIntensity);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.01f, false)]
+    [InlineData(-1f, 0.01f, false)]
+    [InlineData(0.05f, 0f, true)] // no decay: it never ends
+    public void ShakesWithoutStrengthDoNothingAndWithoutDecayNeverEnd(float intensity, float decay, bool stillShaking)
+    {
+        var (host, shake, holder) = StartShake();
+        using var _ = host;
+        var start = holder.Transform.LocalPosition;
+        shake.DoShake(intensity, decay);
+        host.Step(100);
+        Assert.Equal(stillShaking, shake.Shaking);
+        Assert.Equal(stillShaking, holder.Transform.LocalPosition != start);
+    }
+}
