@@ -121,6 +121,7 @@ public sealed class NavAgent : Behaviour
             if (n >= 0) position = grid.PointOn(position, n);
         }
         Transform.Position = position + new Vector3(0f, BaseOffset, 0f);
+        Host?.FindSystem<PhysicsSystem>()?.Teleported(Object);
         currentSpeed = 0f;
         Velocity = Vector3.Zero;
         query = default;
