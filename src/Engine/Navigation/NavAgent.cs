@@ -219,14 +219,4 @@ public sealed class NavAgent : Behaviour
     private static float MoveTowards(float value, float target, float maxDelta) =>
         value < target ? MathF.Min(value + maxDelta, target) : MathF.Max(value - maxDelta, target);
 
-    protected internal override void OnCloned()
-    {
-        corners.Clear();
-        navigation = null;
-        query = default;
-        hasDestination = false;
-        needsPath = false;
-        currentSpeed = 0f;
-        status = PathStatus.None;
-    }
 }

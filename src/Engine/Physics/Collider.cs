@@ -128,27 +128,6 @@ public abstract class Collider : Component
 
     protected override void OnEnabledChanged() => Owner?.ColliderSwitched(this);
 
-    protected internal override void OnCloned()
-    {
-        Owner = null;
-        Body = null;
-        SyncedVersion = int.MinValue;
-        Slot = -1;
-        Dynamic = false;
-        InTriggerList = false;
-        LastMoveScan = 0;
-        InMovers = false;
-        Participating = false;
-        WarnedInvalid = false;
-        Built = false;
-        Occupants = null;
-        MovedInPass = -1;
-        TeleportedInPass = -1;
-        NavBaked = false;
-        NavMoving = false;
-        navClassified = false;
-    }
-
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
     internal static bool Positive(float v) => v > 0f && float.IsFinite(v);

@@ -231,21 +231,10 @@ internal sealed partial class PhysicsScene
             if (comps[i] is not Behaviour b) continue;
             if (!b.created || b.destroyedCalled) continue;
             if (toTheDying ? !(b.Enabled && o.ActiveInHierarchy) : !b.IsActiveAndEnabled) continue;
-            var host = Host;
-            if (host == null || host.Options.RethrowBehaviourErrors)
-            {
-                if (entered) b.OnTriggerEntered(other); else b.OnTriggerLeft(other);
-                continue;
-            }
-            try
-            {
-                if (entered) b.OnTriggerEntered(other); else b.OnTriggerLeft(other);
-            }
-            catch (Exception ex)
-            {
-                var inner = ex is TargetInvocationException { InnerException: { } e } ? e : ex;
-                host.Log.Error($"{b.GetType().Name} on '{o.Path}' failed when told that '{other.Object?.Path}' {(entered ? "entered" : "left")}: {inner}");
-            }
+            var guard = Host?.Guard;
+            if (guard != null) guard.RunTrigger(b, other, entered);
+            else if (entered) b.OnTriggerEntered(other);
+            else b.OnTriggerLeft(other);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Player;
@@ -39,7 +40,8 @@ public sealed class PlayState : Behaviour
     private static readonly string[] TrainMaps = { TrainMap, AlwaysMap };
     private static readonly string[] MenuMaps = { MenuMap, AlwaysMap };
 
-    public static PlayState? Instance { get; private set; }
+    /// <summary>The play state of the game running on this thread (each host has its own).</summary>
+    public static PlayState? Instance => GameHost.Current?.Singletons.Get<PlayState>();
 
     private InputActions? actions;
     private readonly ActionHandlers handlers = new();
@@ -72,8 +74,8 @@ public sealed class PlayState : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
-        actions = Host!.FindSystem<InputActions>();
+        Host!.Singletons.Publish(this);
+        actions = Host.FindSystem<InputActions>();
     }
 
     protected override void OnActivated()
@@ -89,7 +91,7 @@ public sealed class PlayState : Behaviour
         handlers.Clear();
         // The next scene starts with time running, whatever this one was doing.
         if (Host != null) Host.Time.Scale = 1f;
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     /// <summary>The scene is being left (quitting to the menu): time runs again so the fade can play.</summary>

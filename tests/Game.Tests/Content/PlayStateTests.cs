@@ -10,7 +10,6 @@ using Ironwake.Game.Ui;
 namespace Ironwake.Game.Tests.Content;
 
 /// <summary>Who may act in the practice yard: the play state's stages, the input maps they switch and the cursor.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class PlayStateTests
 {
     private static ContentYard Start() => ContentYard.Load("Balance").Settled();

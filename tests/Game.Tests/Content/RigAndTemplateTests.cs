@@ -14,7 +14,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Content;
 
 /// <summary>The shared rig placed in a bare scene, and the train's templates on their own.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class RigAndTemplateTests
 {
     /// <summary>The rig from content/templates/Rig and a floor, nothing else: a scene without a train.</summary>

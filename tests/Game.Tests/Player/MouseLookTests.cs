@@ -7,7 +7,6 @@ using Ironwake.Game.Player;
 
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class MouseLookTests
 {
     private sealed class Rig : IDisposable

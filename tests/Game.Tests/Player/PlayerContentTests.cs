@@ -8,7 +8,6 @@ using Ironwake.Game.Player;
 namespace Ironwake.Game.Tests.Player;
 
 /// <summary>The player's rig as a scene file writes it: every field a scene sets is reachable by its name.</summary>
-[Collection(GameSingletons.Name)]
 public class PlayerContentTests : IDisposable
 {
     private const string Rig = """

@@ -8,7 +8,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Train;
 
-[Collection(GameSingletons.Name)]
 public class ProjectileTests
 {
     private sealed class Gallery : IDisposable
