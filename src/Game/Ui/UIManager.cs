@@ -124,7 +124,12 @@ public class UIManager : Behaviour
         Host?.Singletons.Withdraw(this);
     }
 
-    protected override void OnFirstFrame() => ShowPanelGameHUD();
+    protected override void OnFirstFrame()
+    {
+        ShowPanelGameHUD();
+        // Settings the game had to reset are news the player should see, not only the log.
+        if (Host!.Settings.TakeDamagedNotice() is { } notice) ShowMessage(notice);
+    }
 
     /// <summary>The menu key: closes whatever panel is open (back to where it came from), opens the menu over the HUD.</summary>
     private void PausePressed()
