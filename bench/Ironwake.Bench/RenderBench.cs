@@ -57,7 +57,7 @@ public static unsafe class RenderBench
     {
         var renderer = backend.Renderer!;
         var gpu = renderer.Resources;
-        var material = renderer.LitMaterial;
+        var material = renderer.Lit.Material;
         var draws = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Texture2D Texture, Raylib_cs.Color Colour)>();
         foreach (var item in frame.Items)
             if (gpu.TryGetMesh(item.Mesh, out var m))

@@ -22,4 +22,7 @@ public sealed class DesktopOptions
 
     /// <summary>Replaces the lit fragment shader (tests of the fallback when a shader does not compile).</summary>
     internal string? LitFragmentOverride { get; set; }
+
+    /// <summary>Draw the sky first, under the scene, as the plain reference drawing does (tests compare the two).</summary>
+    internal bool SkyFirst { get; set; }
 }

@@ -91,7 +91,7 @@ public sealed unsafe class RaylibBackend : IBackend
         windowedHeight = height;
         host.Log.Info($"Opened a {width}x{height} window ({Rlgl.GetVersion()}).");
 
-        renderer = new SceneRenderer(host.Log, options.LitFragmentOverride);
+        renderer = new SceneRenderer(host.Log, options.LitFragmentOverride, options.SkyFirst);
         fonts = new Fonts(host.Log);
         render = host.FindSystem<RenderSystem>();
         capture = host.FindSystem<ScreenCapture>();

@@ -27,7 +27,9 @@ public sealed class DisplayFixture : IDisposable
         }
         // The server picks a free display number itself and writes it to standard output once it
         // takes connections: two test runs starting together cannot both claim the same number.
-        var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp")
+        // -noreset: without it the server resets whenever the last window closes, and the next
+        // test's window, connecting during the reset, fails to open.
+        var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -noreset -screen 0 1920x1080x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

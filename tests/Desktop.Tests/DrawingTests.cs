@@ -120,6 +120,25 @@ public sealed class DrawingTests
         Assert.InRange(bright.X, 0.4, 0.6);
     }
 
+    [Theory]
+    [InlineData("render-showcase", "0")] // no shadows: the build without shadow code
+    [InlineData("render-showcase", "1")]
+    [InlineData("render-showcase", "2")] // the torch's shadow map
+    [InlineData("render-shadow", "2")]
+    public void The_fast_drawing_shows_the_same_picture_as_the_plain_reference(string fixture, string quality)
+    {
+        // The reference lights every pixel with every light of the frame, looks the shadow up
+        // inside the light loop and paints the sky first; the renderer lights each object only
+        // with what reaches it, looks the shadow up once and draws the sky last, behind the scene.
+        var fast = Draw(fixture, "--quality", quality);
+        var reference = Draw(fixture, "--quality", quality, "--reference");
+        if (fast == null || reference == null) return;
+        var (differing, largest) = fast.DifferenceFrom(reference, tolerance: 2);
+        output.WriteLine($"{differing} of {fast.Width * fast.Height} pixels differ by more than 2, the largest by {largest}");
+        Assert.True(fast.LuminanceSpread() > 5, "the frame is nearly one flat colour");
+        Assert.True(differing <= fast.Width * fast.Height / 1000, $"{differing} pixels differ (largest {largest})");
+    }
+
     [Fact]
     public void A_shader_that_does_not_compile_is_reported_and_the_scene_is_drawn_unlit()
     {

@@ -75,6 +75,20 @@ public sealed class Picture
         return n == 0 ? (double.NaN, double.NaN, 0) : (sx / n / Width, sy / n / Height, n);
     }
 
+    /// <summary>How many pixels differ from <paramref name="other"/>'s by more than <paramref name="tolerance"/> in any channel, and the largest difference.</summary>
+    public (int Differing, int Largest) DifferenceFrom(Picture other, int tolerance)
+    {
+        if (other.Width != Width || other.Height != Height) return (Width * Height, 255);
+        int differing = 0, largest = 0;
+        for (int i = 0; i < Rgba.Length; i += 4)
+        {
+            int d = Math.Max(Math.Abs(Rgba[i] - other.Rgba[i]), Math.Max(Math.Abs(Rgba[i + 1] - other.Rgba[i + 1]), Math.Abs(Rgba[i + 2] - other.Rgba[i + 2])));
+            largest = Math.Max(largest, d);
+            if (d > tolerance) differing++;
+        }
+        return (differing, largest);
+    }
+
     /// <summary>Reads a PNG the game wrote.</summary>
     public static Picture FromPng(byte[] png)
     {

@@ -7,13 +7,13 @@ namespace Ironwake.Engine.Tests;
 /// <summary>A headless host on a fixed clock and seed, with code-built scenes.</summary>
 public static class TestHost
 {
-    public static GameHost Create(out CodeSceneSource scenes, int seed = 1, float frame = 1f / 60f, bool autoSystems = true)
+    public static GameHost Create(out CodeSceneSource scenes, int seed = 1, float frame = 1f / 60f, bool autoSystems = true, bool rethrow = true)
     {
         var host = new GameHost(new HeadlessBackend(frame), new HostOptions
         {
             Seed = seed,
             Clock = new ManualWallClock(),
-            RethrowBehaviourErrors = true,
+            RethrowBehaviourErrors = rethrow,
             LogToStandardError = false,
             UseFiles = false,
             AutoSystems = autoSystems,

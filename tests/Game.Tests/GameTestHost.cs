@@ -60,9 +60,12 @@ public static class GameTestHost
     }
 }
 
-/// <summary>Tests that create the game's scene singletons run one at a time: the statics are shared.</summary>
+/// <summary>
+/// Tests that change state shared by the whole process (the save folder's override) run on their
+/// own. Everything a host owns, the scene singletons included, is per host and needs no such care.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameSingletons
+public sealed class ProcessWideState
 {
-    public const string Name = "Game singletons";
+    public const string Name = "Process-wide state";
 }

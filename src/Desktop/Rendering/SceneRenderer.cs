@@ -22,63 +22,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly PlatformLog log;
     private readonly GpuResources gpu;
-    private Shader lit, sky, particles, depth;
-    private RlMaterial litMaterial, skyMaterial, depthMaterial;
+    private readonly LitProgram plain, shadowed;
+    private readonly LightArrays lightArrays = new();
+    private readonly bool skyFirst;
+    private Shader sky, particles, depth;
+    private RlMaterial skyMaterial, depthMaterial;
     private bool litOk, skyOk, particlesOk, depthOk;
 
     // The torch's shadow map: a depth texture drawn from the light before the scene.
     public const int ShadowMapSize = 1024;
     private uint shadowFbo, shadowDepth;
     private bool shadowReady, shadowFailed, shadowActive;
-    private int locShadowVP, locShadowLight, locShadowNearFar, locShadowTexel;
 
-    // Uniform locations of the lit shader.
-    private int locViewPos, locAmbient, locFogColor, locFogDensity, locEmissive, locUnlit, locUvScale;
-    private int locLightCount, locLightType, locLightPos, locLightDir, locLightColor, locLightRange, locLightCone;
     private int locSkyTint, locSkyFog, locMoonDir, locMoonColor, locShowMoon;
     private int locPartViewPos, locPartFogColor, locPartFogDensity;
 
-    private readonly int[] lightType = new int[Shaders.MaxLights];
-    private readonly float[] lightPos = new float[Shaders.MaxLights * 3];
-    private readonly float[] lightDir = new float[Shaders.MaxLights * 3];
-    private readonly float[] lightColor = new float[Shaders.MaxLights * 3];
-    private readonly float[] lightRange = new float[Shaders.MaxLights];
-    private readonly float[] lightCone = new float[Shaders.MaxLights * 2];
-
-    public SceneRenderer(PlatformLog log, string? litFragmentOverride = null)
+    /// <param name="litFragmentOverride">Another lit fragment shader (tests: one that does not compile, or the plain reference).</param>
+    /// <param name="skyFirst">Draw the sky before the scene, under it, as the plain reference does (tests compare the two).</param>
+    public SceneRenderer(PlatformLog log, string? litFragmentOverride = null, bool skyFirst = false)
     {
         this.log = log;
+        this.skyFirst = skyFirst;
         gpu = new GpuResources(log);
-        lit = Compile("lit", Shaders.LitVertex, litFragmentOverride ?? Shaders.LitFragment, out litOk);
+        var fragment = litFragmentOverride ?? Shaders.LitFragment;
+        var plainShader = Compile("lit", Shaders.LitVertex, Shaders.LitVariant(fragment, shadows: false), out litOk);
+        plain = new LitProgram(plainShader, litOk, hasShadows: false);
+        bool shadowOk = false;
+        if (litOk)
+        {
+            var shadowShader = Compile("shadowed lit", Shaders.LitVertex, Shaders.LitVariant(fragment, shadows: true), out shadowOk);
+            if (!shadowOk) log.Warning("The torch casts no shadows: its shader did not compile.");
+            shadowed = new LitProgram(shadowShader, shadowOk, hasShadows: true);
+        }
+        else shadowed = new LitProgram(default, false, hasShadows: true);
+        shadowsOk = shadowOk;
         sky = Compile("sky", Shaders.SkyVertex, Shaders.SkyFragment, out skyOk);
         particles = Compile("particle", Shaders.ParticleVertex, Shaders.ParticleFragment, out particlesOk);
         depth = Compile("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment, out depthOk);
         depthMaterial = Raylib.LoadMaterialDefault();
         if (depthOk) depthMaterial.Shader = depth;
 
-        litMaterial = Raylib.LoadMaterialDefault();
-        if (litOk)
-        {
-            litMaterial.Shader = lit;
-            locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-            locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-            locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-            locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-            locEmissive = Raylib.GetShaderLocation(lit, "emissive");
-            locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-            locUvScale = Raylib.GetShaderLocation(lit, "uvScale");
-            locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
-            locLightType = Raylib.GetShaderLocation(lit, "lightType");
-            locLightPos = Raylib.GetShaderLocation(lit, "lightPos");
-            locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-            locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-            locLightRange = Raylib.GetShaderLocation(lit, "lightRange");
-            locLightCone = Raylib.GetShaderLocation(lit, "lightCone");
-            locShadowVP = Raylib.GetShaderLocation(lit, "shadowVP");
-            locShadowLight = Raylib.GetShaderLocation(lit, "shadowLight");
-            locShadowNearFar = Raylib.GetShaderLocation(lit, "shadowNearFar");
-            locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-        }
         skyMaterial = Raylib.LoadMaterialDefault();
         if (skyOk)
         {
@@ -102,9 +85,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the lit shader compiled (otherwise everything is drawn unlit).</summary>
     public bool LitShaderReady => litOk;
 
+    private readonly bool shadowsOk;
+
     internal GpuResources Resources => gpu;
-    internal Shader LitShader => lit;
-    internal RlMaterial LitMaterial => litMaterial;
+
+    /// <summary>The lit shader the last frame drew with.</summary>
+    internal LitProgram Lit => shadowActive ? shadowed : plain;
 
     private Shader Compile(string name, string vertex, string fragment, out bool ok)
     {
@@ -125,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawShadows(RenderFrame frame, FrameStats stats, int width, int height)
     {
         shadowActive = false;
-        if (!litOk || !depthOk || frame.ShadowLight == null || frame.Camera == null || !EnsureShadowMap()) return;
+        if (!shadowsOk || !depthOk || frame.ShadowLight == null || frame.Camera == null || !EnsureShadowMap()) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFbo);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
@@ -195,12 +181,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(frame.View));
 
-        DrawSky(frame, cam);
+        if (skyFirst) DrawSky(frame, cam, depthTest: false);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        SetFrameUniforms(frame);
-        DrawMeshes(frame, stats);
+        var program = Lit;
+        lightArrays.Fill(frame);
+        program.SetFrame(frame, lightArrays, shadowActive ? frame.ShadowLightIndex : -1, ShadowMapSize);
+        DrawMeshes(frame, program, stats);
+        // Last among the solid things, on the far plane: only the pixels nothing covered run the sky's shader.
+        if (!skyFirst) DrawSky(frame, cam, depthTest: true);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         DrawParticles(frame, cam, stats);
         DrawDebug(debug, stats);
 
@@ -216,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stats.Culled = frame.Culled;
     }
 
-    private void DrawSky(RenderFrame frame, Camera cam)
+    private void DrawSky(RenderFrame frame, Camera cam, bool depthTest)
     {
         // Fetched every frame so the cache knows it is still in use.
         if (!skyOk || !gpu.TryGetMesh(SkySphere, out var skyMesh)) return;
@@ -234,78 +227,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Half way to the far plane, centred on the eye, drawn behind everything.
         float radius = (cam.NearClip + cam.FarClip) * 0.5f;
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(frame.CameraPosition);
-        Rlgl.DisableDepthTest();
+        if (depthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         // Seen from inside: the sphere's faces point out, so culling is off for it.
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(skyMesh, skyMaterial, Matrix4x4.Transpose(model));
     }
 
-    private void SetFrameUniforms(RenderFrame frame)
-    {
-        if (!litOk) return;
-        var env = frame.Environment;
-        SetVec3(lit, locViewPos, frame.CameraPosition);
-        SetVec3(lit, locAmbient, env.AmbientColor.ToVector3());
-        SetVec3(lit, locFogColor, env.FogColor.ToVector3());
-        Raylib.SetShaderValue(lit, locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-        int n = Math.Min(frame.LightCount, Shaders.MaxLights);
-        bool soft = frame.Quality.SoftTorch;
-        var lights = frame.Lights;
-        for (int i = 0; i < n; i++)
-        {
-            var l = lights[i];
-            lightType[i] = (int)l.Type;
-            Put3(lightPos, i, l.Transform.Position);
-            Put3(lightDir, i, Vector3.Normalize(l.Direction));
-            Put3(lightColor, i, l.Radiance);
-            lightRange[i] = Math.Max(1e-3f, l.Range);
-            var (cosOuter, cosInner) = l.ConeCosines(soft);
-            lightCone[i * 2] = cosOuter;
-            lightCone[i * 2 + 1] = cosInner;
-        }
-        Raylib.SetShaderValue(lit, locLightCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locShadowLight, shadowActive ? frame.ShadowLightIndex : -1, ShaderUniformDataType.Int);
-        if (shadowActive)
-        {
-            Raylib.SetShaderValueMatrix(lit, locShadowVP, Matrix4x4.Transpose(frame.ShadowViewProjection));
-            Raylib.SetShaderValue(lit, locShadowNearFar, new Vector2(frame.ShadowNear, frame.ShadowFar), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        }
-        if (n == 0) return;
-        Raylib.SetShaderValueV(lit, locLightType, lightType, ShaderUniformDataType.Int, n);
-        Raylib.SetShaderValueV(lit, locLightPos, lightPos, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(lit, locLightDir, lightDir, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(lit, locLightColor, lightColor, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(lit, locLightRange, lightRange, ShaderUniformDataType.Float, n);
-        Raylib.SetShaderValueV(lit, locLightCone, lightCone, ShaderUniformDataType.Vec2, n);
-    }
-
-    private void DrawMeshes(RenderFrame frame, FrameStats stats)
+    private void DrawMeshes(RenderFrame frame, LitProgram program, FrameStats stats)
     {
         var items = frame.Items;
-        var map = litMaterial.Maps;
-        // The shadow map rides in the material's second texture slot ("texture1").
-        map[(int)MaterialMapIndex.Metalness].Texture = shadowActive
+        var material = program.Material;
+        var map = material.Maps;
+        // The shadow map rides in the material's second texture slot ("texture1"); the build
+        // without shadows has no such sampler and nothing is bound there.
+        map[(int)MaterialMapIndex.Metalness].Texture = shadowActive && program.HasShadows
             ? new Texture2D { Id = shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 }
             : default;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (!gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
-            var material = item.Material;
-            var colour = (material?.BaseColor ?? EngineColor.White) * item.Renderer.Tint;
+            var surface = item.Material;
+            var colour = (surface?.BaseColor ?? EngineColor.White) * item.Renderer.Tint;
             map[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
-            map[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(material?.Texture);
-            if (litOk)
-            {
-                SetVec3(lit, locEmissive, (material?.Emissive ?? EngineColor.Black).ToVector3());
-                Raylib.SetShaderValue(lit, locUnlit, material is { Unlit: true } ? 1 : 0, ShaderUniformDataType.Int);
-                Raylib.SetShaderValue(lit, locUvScale, material?.TextureScale ?? Vector2.One, ShaderUniformDataType.Vec2);
-            }
-            bool twoSided = material is { DoubleSided: true };
+            map[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(surface?.Texture);
+            program.SetSurface(surface, frame.LightsOf(item));
+            bool twoSided = surface is { DoubleSided: true };
             if (twoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(item.World));
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.World));
             if (twoSided) Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
             stats.Triangles += item.Mesh.TriangleCount;
@@ -401,13 +351,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stats.DebugLines = lines.Count;
     }
 
-    private static void Put3(float[] a, int i, Vector3 v)
-    {
-        a[i * 3] = v.X;
-        a[i * 3 + 1] = v.Y;
-        a[i * 3 + 2] = v.Z;
-    }
-
     private static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
     internal static RlColor ToRl(EngineColor c) => new(EngineColor.ToByte(c.R), EngineColor.ToByte(c.G), EngineColor.ToByte(c.B), EngineColor.ToByte(c.A));
@@ -415,7 +358,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         gpu.Dispose();
-        if (litOk) Raylib.UnloadShader(lit);
+        plain.Dispose();
+        shadowed.Dispose();
         if (skyOk) Raylib.UnloadShader(sky);
         if (particlesOk) Raylib.UnloadShader(particles);
         if (depthOk) Raylib.UnloadShader(depth);

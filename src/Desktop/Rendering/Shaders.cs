@@ -28,12 +28,19 @@ internal static class Shaders
         }
         """;
 
-    // Per-pixel light: the sum of every chosen light's Lambert term with a windowed falloff
-    // (1 - (d/range)²)² and, for spots, a smoothstep cone; then the emissive glow; then fog
-    // exp(-density·d) toward the fog colour.
+    /// <summary>Most lights one object is lit by (the shader's loop).</summary>
+    public const int MaxObjectLights = Engine.Rendering.QualityLevels.ObjectLightLimit;
+
+    // Per-pixel light: the sum of the object's lights (indices into the frame's light arrays,
+    // nearest first) with a Lambert term, a windowed falloff (1 - (d/range)²)² and, for spots, a
+    // smoothstep cone; then the emissive glow; then fog exp(-density·d) toward the fog colour.
+    // Built twice: with SHADOWS defined for frames that draw the torch's shadow map, and without
+    // for the rest, so a frame with no shadow light pays nothing for it. The shadow light's share
+    // is kept aside in the loop and its nine depth samples are taken once, after it.
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 16
+        #define MAX_OBJECT_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -47,20 +54,24 @@ internal static class Shaders
         uniform vec3 emissive;
         uniform int unlit;
         uniform vec2 uvScale;
-        uniform int lightCount;
         uniform int lightType[MAX_LIGHTS];
         uniform vec3 lightPos[MAX_LIGHTS];
         uniform vec3 lightDir[MAX_LIGHTS];
         uniform vec3 lightColor[MAX_LIGHTS];
         uniform float lightRange[MAX_LIGHTS];
         uniform vec2 lightCone[MAX_LIGHTS];
+        uniform int objectLightCount;
+        uniform int objectLights[MAX_OBJECT_LIGHTS];
+        #ifdef SHADOWS
         uniform sampler2D texture1;
         uniform mat4 shadowVP;
         uniform int shadowLight;
         uniform vec2 shadowNearFar;
         uniform float shadowTexel;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         // Share of the shadow light reaching this point: nine depth samples compared in metres
         // along the light's axis, so the edge is soft and the bias holds at every distance.
         float shadowFactor(float facing)
@@ -81,6 +92,7 @@ internal static class Shaders
                 }
             return lit / 9.0;
         }
+        #endif
 
         void main()
         {
@@ -95,8 +107,13 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient;
-                for (int i = 0; i < lightCount; i++)
+                #ifdef SHADOWS
+                vec3 shadowed = vec3(0.0);
+                float shadowFacing = 0.0;
+                #endif
+                for (int k = 0; k < objectLightCount; k++)
                 {
+                    int i = objectLights[k];
                     vec3 l;
                     float att = 1.0;
                     if (lightType[i] == 0)
@@ -115,9 +132,20 @@ internal static class Shaders
                             att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
                     }
                     float facing = max(dot(n, l), 0.0);
-                    if (i == shadowLight && facing > 0.0 && att > 0.0) att *= shadowFactor(facing);
+                    #ifdef SHADOWS
+                    if (i == shadowLight)
+                    {
+                        shadowed = lightColor[i] * (att * facing);
+                        shadowFacing = facing;
+                        continue;
+                    }
+                    #endif
                     light += lightColor[i] * (att * facing);
                 }
+                #ifdef SHADOWS
+                if (shadowFacing > 0.0 && (shadowed.r + shadowed.g + shadowed.b) > 0.0)
+                    light += shadowed * shadowFactor(shadowFacing);
+                #endif
                 colour = base.rgb * light;
             }
             colour += emissive;
@@ -125,6 +153,14 @@ internal static class Shaders
             finalColor = vec4(mix(fogColor, colour, fog), base.a);
         }
         """;
+
+    /// <summary>The lit shader's text with or without its shadow code.</summary>
+    public static string LitVariant(string fragment, bool shadows)
+    {
+        if (!shadows) return fragment;
+        int line = fragment.IndexOf('\n');
+        return line < 0 ? fragment : fragment[..(line + 1)] + "#define SHADOWS\n" + fragment[(line + 1)..];
+    }
 
     public const string DepthVertex = """
         #version 330
@@ -149,7 +185,9 @@ internal static class Shaders
         void main()
         {
             direction = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane (a hair inside it), so drawn last it fills only what nothing covered.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
         }
         """;
 

@@ -344,21 +344,8 @@ public sealed class Animator : Component
 
     private bool Fire(Playback p, AnimationClip clip, ClipEvent e, int changes)
     {
-        int ran;
-        try
-        {
-            ran = Object.SendMessage(e.Operation, e.Argument);
-        }
-        catch (Exception ex) when (!Rethrow)
-        {
-            Host?.Log.Error($"the event {e.Operation} of the clip \"{clip.Name}\" on '{Object.Path}' failed: {Inner(ex)}");
-            ran = 1;
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException != null)
-        {
-            ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-            throw;
-        }
+        // Each behaviour that has the operation runs it through the host's guard.
+        int ran = Object.SendMessage(e.Operation, e.Argument, BehaviourMoment.AnimationEvent);
         if (ran == 0)
             Warn($"event:{e.Operation}", $"the clip \"{clip.Name}\" calls {e.Operation} at {e.Time:0.###} s, but no behaviour on '{Object.Path}' has that operation");
         return rt == p && p.Changes == changes;
@@ -370,22 +357,22 @@ public sealed class Animator : Component
         int count = hooks.Count;
         for (int i = 0; i < count && i < hooks.Count; i++)
         {
-            try
+            var hook = hooks[i];
+            var guard = Host?.Guard;
+            if (guard == null)
             {
-                if (entered) hooks[i].OnStateEntered(this, state);
-                else hooks[i].OnStateExited(this, state);
+                if (entered) hook.OnStateEntered(this, state); else hook.OnStateExited(this, state);
+                continue;
             }
-            catch (Exception ex) when (!Rethrow)
-            {
-                Host?.Log.Error($"a hook of the state \"{state.Name}\" on '{Object.Path}' failed when the state was {(entered ? "entered" : "left")}: {Inner(ex)}");
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException != null)
-            {
-                ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-                throw;
-            }
+            var call = entered ? enterHook : exitHook;
+            guard.Run(hook as Behaviour, Object, BehaviourMoment.StateHook, call, (hook, this, state), state.Name);
         }
     }
+
+    private static readonly Action<(IStateHook Hook, Animator Animator, AnimationState State)> enterHook =
+        static x => x.Hook.OnStateEntered(x.Animator, x.State);
+    private static readonly Action<(IStateHook Hook, Animator Animator, AnimationState State)> exitHook =
+        static x => x.Hook.OnStateExited(x.Animator, x.State);
 
     private void ApplyPose()
     {
@@ -461,18 +448,6 @@ public sealed class Animator : Component
             else p.HooksOf(state).Add(hook);
         }
     }
-
-    protected internal override void OnCloned()
-    {
-        // A copy plays on its own from the default state; it shares nothing with its template.
-        rt = null;
-        warned = null;
-        if (codeHooks != null) codeHooks = new(codeHooks);
-    }
-
-    private bool Rethrow => Host?.Options.RethrowBehaviourErrors ?? false;
-
-    private static Exception Inner(Exception ex) => ex is TargetInvocationException { InnerException: { } i } ? i : ex;
 
     /// <summary>Writes a warning about this animator once per <paramref name="key"/>.</summary>
     internal void Warn(string key, string text)

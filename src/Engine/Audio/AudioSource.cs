@@ -149,13 +149,5 @@ public sealed class AudioSource : Component
     /// <summary>Code that plays or stops a source takes charge of it: the start-on-activation rule has seen this activation.</summary>
     private void Sync() => wasActive = IsActiveAndEnabled;
 
-    protected internal override void OnCloned()
-    {
-        main = null;
-        voiceCount = 0;
-        wasActive = false;
-        system = null;
-    }
-
     public override string ToString() => $"AudioSource on {Object?.Path ?? "(detached)"} ({clip?.Name ?? "no clip"})";
 }

@@ -20,14 +20,27 @@ public sealed class GameHost : IDisposable
     private readonly Stopwatch realTime = Stopwatch.StartNew();
     private bool disposed;
 
+    [ThreadStatic] private static GameHost? current;
+
+    /// <summary>
+    /// The host that last started, ran a frame or loaded a scene on this thread. The game's
+    /// singletons are read through it, so each host (each parallel test) has its own.
+    /// </summary>
+    public static GameHost? Current => current;
+
+    /// <summary>Makes this the host of the calling thread (a test that drives two hosts in turn).</summary>
+    public void MakeCurrent() => current = this;
+
     public GameHost(IBackend backend, HostOptions? options = null)
     {
+        current = this;
         Options = options ?? new HostOptions();
         Backend = backend;
         Log = new PlatformLog { EchoToStandardError = Options.LogToStandardError };
         Log.UseClock(() => Time.Now);
-        Calls = new CallScheduler(Time);
-        Routines = new Routines(Time);
+        Guard = new BehaviourGuard(this);
+        Calls = new CallScheduler(Time) { Guard = Guard };
+        Routines = new Routines(Time) { Guard = Guard };
         Random = Options.Seed is int seed ? new RandomSource(seed) : new RandomSource();
         Clock = Options.Clock ?? (Options.FixedClockStart is DateTime start ? new ManualWallClock(start) : new SystemWallClock());
         DataDirectory = DataDirectory.OpenOrFallBack(Options.DataDirectory, Options.UseFiles, Log);
@@ -40,6 +53,8 @@ public sealed class GameHost : IDisposable
     public HostOptions Options { get; }
     public IBackend Backend { get; }
     public GameTime Time { get; } = new();
+    /// <summary>Contains every failure of a behaviour: logged once, the behaviour switched off, the frame goes on.</summary>
+    public BehaviourGuard Guard { get; }
     public CallScheduler Calls { get; }
     public Routines Routines { get; }
     public RandomSource Random { get; }
@@ -54,6 +69,9 @@ public sealed class GameHost : IDisposable
     public ContentPaths? Content => content ??= ContentPaths.Locate(Options.ContentRoot);
     private ContentPaths? content;
     public SceneManager Scenes { get; }
+
+    /// <summary>The game's one-of-a-kind behaviours of this host (see <see cref="SceneSingletons"/>).</summary>
+    public SceneSingletons Singletons { get; } = new();
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
 
@@ -120,6 +138,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Attaches the backend and loads the first scene. Returns false when that scene could not be loaded.</summary>
     public bool Start(string sceneName)
     {
+        current = this;
         Backend.Attach(this);
         return Scenes.LoadNow(sceneName);
     }
@@ -151,6 +170,7 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame, in the order documented on <see cref="Behaviour"/>.</summary>
     public void RunFrame(float frameDelta)
     {
+        current = this;
         if (!(frameDelta > 0f)) frameDelta = 1f / 60f;
         if (frameDelta > Time.MaxFrameDelta) frameDelta = Time.MaxFrameDelta;
         var scene = Scenes.Active;
@@ -193,13 +213,13 @@ public sealed class GameHost : IDisposable
         scene.RunFirstFrames();
         RunBehaviours(scene, fixedStep: false);
 
-        Guard(runDueCalls, "a deferred call");
-        Guard(resumeRoutines, "a routine");
+        Calls.RunDue();
+        Routines.ResumeFrame();
         foreach (var s in systems) s.OnLateFrame();
         foreach (var s in systems) s.OnBeforeDraw();
 
         Backend.Draw(this);
-        Guard(resumeEndOfFrameRoutines, "a routine");
+        Routines.ResumeEndOfFrame();
         Backend.EndFrame(this);
         foreach (var s in systems) s.OnEndFrame();
 
@@ -216,31 +236,7 @@ public sealed class GameHost : IDisposable
         {
             var b = list[i];
             if (!b.firstFrameDone || !b.Enabled || b.Object.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
-            try
-            {
-                if (fixedStep) b.OnFixedStep(); else b.OnFrame();
-            }
-            catch (Exception ex) when (!Options.RethrowBehaviourErrors)
-            {
-                Log.Error($"{b.GetType().Name} on '{b.Object.Path}' failed in its {(fixedStep ? "fixed step" : "frame step")}: {ex}");
-            }
-        }
-    }
-
-    // Made once: passing the method groups every frame would allocate three delegates a frame.
-    private Action? runDueCallsCache, resumeRoutinesCache, resumeEndOfFrameCache;
-    private Action runDueCalls => runDueCallsCache ??= Calls.RunDue;
-    private Action resumeRoutines => resumeRoutinesCache ??= Routines.ResumeFrame;
-    private Action resumeEndOfFrameRoutines => resumeEndOfFrameCache ??= Routines.ResumeEndOfFrame;
-
-    private void Guard(Action action, string what)
-    {
-        if (Options.RethrowBehaviourErrors) { action(); return; }
-        try { action(); }
-        catch (Exception ex)
-        {
-            var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
-            Log.Error($"{what} failed: {inner}");
+            Guard.Run(b, fixedStep ? BehaviourMoment.FixedStep : BehaviourMoment.Frame);
         }
     }
 
@@ -251,7 +247,7 @@ public sealed class GameHost : IDisposable
         disposed = true;
         // Everything gets its destroyed call, kept objects too, so nothing of this run
         // (a published singleton, an open file) outlives the host.
-        Guard(() => Scenes.Active.DestroyEverything(), "destroying the scene at shutdown");
+        Scenes.Active.DestroyEverything();
         foreach (var s in systems) s.OnShutdown();
         Settings.Flush();
         Log.Info("Shut down.");
@@ -262,5 +258,6 @@ public sealed class GameHost : IDisposable
         Shutdown();
         Backend.Dispose();
         Log.Dispose();
+        if (current == this) current = null;
     }
 }

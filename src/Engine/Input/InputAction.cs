@@ -1,3 +1,4 @@
+using Ironwake.Engine.Scenes;
 using System.Numerics;
 
 namespace Ironwake.Engine.Input;
@@ -61,6 +62,7 @@ public sealed class InputAction
     private bool enabled = true;
     internal readonly List<ContextCall> Calls = new();
     internal Action<InputAction, Exception>? OnCallbackError;
+    internal BehaviourGuard? Guard;
 
     public InputAction(string name, InputActionType type, IEnumerable<InputBinding> bindings, float holdTime = 0f, float pressPoint = 0.5f)
     {
@@ -254,7 +256,9 @@ public sealed class InputAction
         }
         for (int i = 0; i < Calls.Count; i++)
         {
-            try { Calls[i].Invoke(ctx); }
+            // With a guard each bound behaviour runs on its own: one that fails is switched off, the others still hear the action.
+            if (Guard != null) { Calls[i].Invoke(ctx, Guard); continue; }
+            try { Calls[i].Invoke(ctx, null); }
             catch (Exception ex) when (OnCallbackError != null) { OnCallbackError(this, ex); }
         }
     }

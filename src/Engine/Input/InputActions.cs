@@ -76,6 +76,7 @@ public sealed class InputActions : EngineSystem
         loaded = true;
         if (byName.ContainsKey(action.Name)) throw new InvalidOperationException($"An input action named \"{action.Name}\" already exists.");
         action.OnCallbackError = ReportCallbackError;
+        action.Guard = Host?.Guard;
         actions.Add(action);
         byName[action.Name] = action;
         return action;
@@ -312,10 +313,8 @@ public sealed class InputActions : EngineSystem
 
     private void ReportCallbackError(InputAction action, Exception ex)
     {
-        if (Host == null || Host.Options.RethrowBehaviourErrors)
-        {
+        if (Host == null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex is TargetInvocationException { InnerException: { } i } ? i : ex).Throw();
-        }
-        Host.Log.Error($"A callback of the input action \"{action.Name}\" failed: {ex}");
+        Host.Guard.Report(null, null, BehaviourMoment.InputCallback, ex, $"of the action \"{action.Name}\"");
     }
 }

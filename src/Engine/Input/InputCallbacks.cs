@@ -61,13 +61,17 @@ internal sealed class ContextCall
         get { EnsureResolved(); return handlers.Count; }
     }
 
-    public void Invoke(InputActionContext ctx)
+    public void Invoke(InputActionContext ctx, BehaviourGuard? guard)
     {
         var target = Binding.Target;
         if (target == null || target.IsDestroyed) return;
         EnsureResolved();
         for (int i = 0; i < handlers.Count; i++)
-            if (owners[i].IsActiveAndEnabled) handlers[i](ctx);
+        {
+            if (!owners[i].IsActiveAndEnabled) continue;
+            if (guard != null) guard.Run(owners[i], target, BehaviourMoment.InputCallback, handlers[i], ctx, Binding.Operation);
+            else handlers[i](ctx);
+        }
     }
 
     private void EnsureResolved()

@@ -121,6 +121,7 @@ public sealed class NavAgent : Behaviour
             if (n >= 0) position = grid.PointOn(position, n);
         }
         Transform.Position = position + new Vector3(0f, BaseOffset, 0f);
+        Host?.FindSystem<PhysicsSystem>()?.Teleported(Object);
         currentSpeed = 0f;
         Velocity = Vector3.Zero;
         query = default;
@@ -218,14 +219,4 @@ public sealed class NavAgent : Behaviour
     private static float MoveTowards(float value, float target, float maxDelta) =>
         value < target ? MathF.Min(value + maxDelta, target) : MathF.Max(value - maxDelta, target);
 
-    protected internal override void OnCloned()
-    {
-        corners.Clear();
-        navigation = null;
-        query = default;
-        hasDestination = false;
-        needsPath = false;
-        currentSpeed = 0f;
-        status = PathStatus.None;
-    }
 }

@@ -40,6 +40,11 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal int SeenStamp;
     internal List<Collider>? Occupants;
+    // Where the body stood at the last trigger pass, recorded when it first moves after that pass,
+    // so the next pass can sweep it along the whole way it went.
+    internal int MovedInPass = -1;
+    internal int TeleportedInPass = -1;
+    internal Jitter2.LinearMath.JVector PassStartPosition;
 
     // ---- bookkeeping of the navigation bake ----
     internal bool NavBaked;
@@ -47,6 +52,15 @@ public abstract class Collider : Component
     internal bool NavMoving;
     private bool navClassified;
     private bool navOwnedByAgent;
+
+    /// <summary>
+    /// Where this collider's object stood when the contact being told happened: while a trigger
+    /// that went far in one step is told what it met on the way (a fast shot), the point on its way
+    /// where it met it; otherwise its position now.
+    /// </summary>
+    public Vector3 PositionAtContact => Transform.Position + ContactOffset;
+
+    internal Vector3 ContactOffset;
 
     /// <summary>True while the physics world holds a shape for this collider (it is valid and in a scene).</summary>
     public bool IsInWorld => Body != null;
@@ -113,25 +127,6 @@ public abstract class Collider : Component
     internal abstract void AddOutline(DebugLines lines, Color colour, Vector3 around, float radius);
 
     protected override void OnEnabledChanged() => Owner?.ColliderSwitched(this);
-
-    protected internal override void OnCloned()
-    {
-        Owner = null;
-        Body = null;
-        SyncedVersion = int.MinValue;
-        Slot = -1;
-        Dynamic = false;
-        InTriggerList = false;
-        LastMoveScan = 0;
-        InMovers = false;
-        Participating = false;
-        WarnedInvalid = false;
-        Built = false;
-        Occupants = null;
-        NavBaked = false;
-        NavMoving = false;
-        navClassified = false;
-    }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

@@ -97,10 +97,4 @@ public class MeshCollider : Collider
         }
     }
 
-    protected internal override void OnCloned()
-    {
-        base.OnCloned();
-        builtVertices = null;
-        builtIndices = null;
-    }
 }

@@ -24,25 +24,106 @@ namespace Ironwake.Engine.Physics;
 ///   enters again.</item>
 /// <item>A trigger whose object has a behaviour still waiting for its first frame is not looked at
 ///   until that first frame has run, so no behaviour hears of a trigger before its first frame.</item>
-/// <item>Within one step a trigger's leaves are told before its enters, and a behaviour that goes
-///   away while being told (it destroys its object) hears nothing more.</item>
+/// <item>Something that went far in one step (a shot, a walker at a low frame rate) is swept along
+///   its way: a trigger it passed through without ending inside hears it enter and leave in that
+///   step (see the sweeps).</item>
+/// <item>Within one step every leave of something that was inside is told first, then the enters in
+///   the order they were met along the way (one that passed through a trigger leaves it right after
+///   entering it); a behaviour that goes away while being told (it destroys its object) hears
+///   nothing more.</item>
 /// </list>
 /// </summary>
 internal sealed partial class PhysicsScene
 {
+    private readonly record struct TriggerNews(Collider Trigger, Collider Other, bool Entered, float At, int Order, System.Numerics.Vector3 TriggerOffset);
+
     private readonly List<Collider> current = new();
     private readonly List<Collider> leaving = new();
     private readonly List<Collider> entering = new();
     private readonly List<Collider> triggerRun = new();
+    private readonly List<TriggerNews> news = new();
+    private readonly List<TriggerNews> telling = new();
+    private static readonly Comparison<TriggerNews> NewsOrder =
+        static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order);
 
     /// <summary>The trigger pass of one fixed step, over the triggers the last frame's scan listed (and any added since).</summary>
     internal void RunTriggers()
     {
-        if (disposed || scannedTriggers.Count == 0) return;
+        if (disposed) return;
+        if (scannedTriggers.Count == 0)
+        {
+            triggerPass++;
+            return;
+        }
+        SweepMovers();
         triggerRun.Clear();
         triggerRun.AddRange(scannedTriggers);
         for (int i = 0; i < triggerRun.Count; i++) ProcessTrigger(triggerRun[i]);
         triggerRun.Clear();
+        contacts.Clear();
+        // Moves made by the handlers below belong to the next pass.
+        triggerPass++;
+        TellNews(toTheDying: false);
+    }
+
+    private void TellNews(bool toTheDying)
+    {
+        if (news.Count == 0) return;
+        news.Sort(NewsOrder);
+        // Handlers may start another pass's worth of news (a query, a teleport); tell from a copy.
+        telling.AddRange(news);
+        news.Clear();
+        for (int i = 0; i < telling.Count; i++)
+        {
+            var n = telling[i];
+            n.Trigger.ContactOffset = n.TriggerOffset;
+            try { Tell(n.Trigger, n.Other, n.Entered, toTheDying); }
+            finally { n.Trigger.ContactOffset = default; }
+        }
+        telling.Clear();
+    }
+
+    private void Queue(Collider trigger, Collider other, bool entered, float at, bool onTheWay = false)
+    {
+        // A trigger that was swept is told where it stood when it met the other.
+        var offset = onTheWay && at < 1f ? -JitterMath.V(MotionThisPass(trigger)) * (1f - at) : default;
+        news.Add(new TriggerNews(trigger, other, entered, at, news.Count, offset));
+    }
+
+    /// <summary>
+    /// Colliders destroyed this frame after moving still meet what they passed on their last way
+    /// (a shot that flew past its range in the frame it hit): a trigger that is going is told what it
+    /// met; a trigger met by something that is going hears it enter and, unless it was inside
+    /// already, leave. Runs at the end of the frame, before the destroyed objects go.
+    /// </summary>
+    internal void LastPassForDestroyed()
+    {
+        if (disposed || world == null || movers.Count == 0) return;
+        bool anyGoing = false;
+        for (int i = 0; i < movers.Count && !anyGoing; i++) anyGoing = movers[i].Object.IsDestroyed;
+        if (!anyGoing) return;
+        // Their bodies still stand where the last pass saw them.
+        Prepare();
+        contacts.Clear();
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (!m.Object.IsDestroyed || m.Body == null || !m.Enabled || !m.Object.ActiveInHierarchy || m is MeshCollider) continue;
+            var motion = MotionThisPass(m);
+            if (motion.LengthSquared() < 1e-12f) continue;
+            if (m.IsTrigger) SweepAlong(m, motion, moverIsTrigger: true, leaveMovingTriggers: false);
+            else if (m.CanOccupy) SweepAlong(m, motion, moverIsTrigger: false, leaveMovingTriggers: false);
+        }
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var k = contacts[i];
+            if (k.Trigger.Occupants is { } inside && inside.Contains(k.Other)) continue;
+            if (!k.Trigger.Object.IsDestroyed && AwaitsFirstFrame(k.Trigger.Object)) continue;
+            Queue(k.Trigger, k.Other, entered: true, k.At, onTheWay: true);
+            if (!k.Trigger.Object.IsDestroyed) Queue(k.Trigger, k.Other, entered: false, k.At, onTheWay: true);
+        }
+        contacts.Clear();
+        TellNews(toTheDying: true);
     }
 
     private void ProcessTrigger(Collider trigger)
@@ -58,12 +139,13 @@ internal sealed partial class PhysicsScene
             var o = trigger.Object;
             bool canHear = trigger.Owner == this && o != null && !o.IsDestroyed && o.ActiveInHierarchy;
             if (canHear)
-                for (int i = 0; i < leaving.Count; i++) Tell(trigger, leaving[i], entered: false);
+                for (int i = 0; i < leaving.Count; i++) Queue(trigger, leaving[i], entered: false, -1f);
             leaving.Clear();
             return;
         }
         if (AwaitsFirstFrame(trigger.Object)) return;
 
+        if (NeedsSweep(trigger, out var motion)) SweepAlong(trigger, motion, moverIsTrigger: true, leaveMovingTriggers: false);
         FindOccupants(trigger, current);
         int mark = stamp;
         var inside = trigger.Occupants ??= new List<Collider>();
@@ -80,9 +162,21 @@ internal sealed partial class PhysicsScene
             entering.Add(c);
         }
         current.Clear();
-        // Told after the bookkeeping, so a handler that moves things or asks queries sees a settled state.
-        for (int i = 0; i < leaving.Count; i++) Tell(trigger, leaving[i], entered: false);
-        for (int i = 0; i < entering.Count; i++) Tell(trigger, entering[i], entered: true);
+        // Told after the bookkeeping of every trigger, so a handler that moves things or asks queries sees a settled state.
+        for (int i = 0; i < leaving.Count; i++) Queue(trigger, leaving[i], entered: false, -1f);
+        for (int i = 0; i < entering.Count; i++)
+        {
+            bool met = TryContact(trigger, entering[i], out float at);
+            Queue(trigger, entering[i], entered: true, at, onTheWay: met);
+        }
+        // Met on the way, but neither inside before nor now: in and out again within this step.
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var k = contacts[i];
+            if (k.Trigger != trigger || k.Other.SeenStamp == mark || leaving.Contains(k.Other)) continue;
+            Queue(trigger, k.Other, entered: true, k.At, onTheWay: true);
+            Queue(trigger, k.Other, entered: false, k.At, onTheWay: true);
+        }
         leaving.Clear();
         entering.Clear();
     }
@@ -126,7 +220,7 @@ internal sealed partial class PhysicsScene
         return false;
     }
 
-    private void Tell(Collider trigger, Collider other, bool entered)
+    private void Tell(Collider trigger, Collider other, bool entered, bool toTheDying = false)
     {
         var o = trigger.Object;
         if (o == null) return;
@@ -135,22 +229,12 @@ internal sealed partial class PhysicsScene
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
-            if (!b.created || !b.IsActiveAndEnabled) continue;
-            var host = Host;
-            if (host == null || host.Options.RethrowBehaviourErrors)
-            {
-                if (entered) b.OnTriggerEntered(other); else b.OnTriggerLeft(other);
-                continue;
-            }
-            try
-            {
-                if (entered) b.OnTriggerEntered(other); else b.OnTriggerLeft(other);
-            }
-            catch (Exception ex)
-            {
-                var inner = ex is TargetInvocationException { InnerException: { } e } ? e : ex;
-                host.Log.Error($"{b.GetType().Name} on '{o.Path}' failed when told that '{other.Object?.Path}' {(entered ? "entered" : "left")}: {inner}");
-            }
+            if (!b.created || b.destroyedCalled) continue;
+            if (toTheDying ? !(b.Enabled && o.ActiveInHierarchy) : !b.IsActiveAndEnabled) continue;
+            var guard = Host?.Guard;
+            if (guard != null) guard.RunTrigger(b, other, entered);
+            else if (entered) b.OnTriggerEntered(other);
+            else b.OnTriggerLeft(other);
         }
     }
 }

@@ -147,6 +147,8 @@ internal sealed partial class PhysicsScene : IDisposable
     internal void ColliderSwitched(Collider c)
     {
         if (disposed || c.Owner != this) return;
+        // Off, moved, on is how a character is teleported: it is not swept along the jump.
+        c.TeleportedInPass = triggerPass;
         if (!c.InMovers && loaded) AddMover(c);
     }
 
@@ -317,6 +319,9 @@ internal sealed partial class PhysicsScene : IDisposable
             body.Position = JitterMath.V(pos);
             body.Orientation = JitterMath.Q(rot);
             c.Body = body;
+            // A new body is swept from where it was made: a shot made at the muzzle and flown on in the same frame.
+            c.MovedInPass = triggerPass;
+            c.PassStartPosition = body.Position;
         }
         catch (ArgumentOutOfRangeException)
         {
@@ -337,6 +342,7 @@ internal sealed partial class PhysicsScene : IDisposable
         var body = c.Body!;
         var jp = JitterMath.V(pos);
         var jq = JitterMath.Q(rot);
+        NoteMove(c, body);
         try
         {
             if (!body.Orientation.Equals(jq)) body.Orientation = jq;

@@ -59,11 +59,20 @@ public sealed class PhysicsSystem : EngineSystem
         w.RunTriggers();
     }
 
+    protected internal override void OnEndFrame() => current?.LastPassForDestroyed();
+
     protected internal override void OnShutdown()
     {
         current?.Dispose();
         current = null;
     }
+
+    /// <summary>
+    /// Says that this object (and everything below it) was put somewhere new rather than moved there
+    /// (a warp, a respawn): the next trigger pass does not sweep it along the jump, so it enters only
+    /// what it stands in at its new place.
+    /// </summary>
+    public void Teleported(SceneObject o) => World.Teleported(o);
 
     /// <summary>Brings every collider in line with where its transform is now, instead of at the next frame or fixed step.</summary>
     public void SyncTransforms() => World.QuickScan();

@@ -116,12 +116,4 @@ public sealed class TerrainCollider : MeshCollider
         return float.IsFinite(height);
     }
 
-    protected internal override void OnCloned()
-    {
-        base.OnCloned();
-        generatedFrom = null;
-        generatedVertices = null;
-        generatedIndices = null;
-        builtHeights = null;
-    }
 }

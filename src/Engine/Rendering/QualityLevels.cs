@@ -8,7 +8,11 @@ public sealed record QualityLevel(
     int ParticleBudget,
     float DrawDistance,
     bool SoftTorch,
-    bool Shadows);
+    bool Shadows)
+{
+    /// <summary>Most lights one object is lit by: those that reach it, nearest first.</summary>
+    public int ObjectLights { get; init; } = QualityLevels.ObjectLightLimit;
+}
 
 /// <summary>
 /// The graphics presets by name in level order, and the current one. The game stores the
@@ -19,6 +23,9 @@ public sealed class QualityLevels
 {
     /// <summary>Most lights a level may ask for: what the desktop shader holds.</summary>
     public const int LightLimit = 16;
+
+    /// <summary>Most lights one object may be lit by: what the desktop shader loops over.</summary>
+    public const int ObjectLightLimit = 8;
 
     private readonly QualityLevel[] levels;
     private int current;
@@ -33,6 +40,8 @@ public sealed class QualityLevels
                 throw new ArgumentException($"Quality level \"{l.Name}\": resolution scale {l.ResolutionScale} is outside 0..1.");
             if (l.MaxLights < 1 || l.MaxLights > LightLimit)
                 throw new ArgumentException($"Quality level \"{l.Name}\": {l.MaxLights} lights is outside 1..{LightLimit}.");
+            if (l.ObjectLights < 1 || l.ObjectLights > ObjectLightLimit)
+                throw new ArgumentException($"Quality level \"{l.Name}\": {l.ObjectLights} lights an object is outside 1..{ObjectLightLimit}.");
         }
         current = startIndex < 0 ? this.levels.Length - 1 : Math.Clamp(startIndex, 0, this.levels.Length - 1);
         DefaultIndex = current;
@@ -40,7 +49,7 @@ public sealed class QualityLevels
 
     public static IReadOnlyList<QualityLevel> Defaults { get; } = new[]
     {
-        new QualityLevel("Low", ResolutionScale: 0.6f, MaxLights: 4, ParticleBudget: 400, DrawDistance: 120f, SoftTorch: false, Shadows: false),
+        new QualityLevel("Low", ResolutionScale: 0.6f, MaxLights: 4, ParticleBudget: 400, DrawDistance: 120f, SoftTorch: false, Shadows: false) { ObjectLights = 4 },
         new QualityLevel("Medium", ResolutionScale: 0.8f, MaxLights: 8, ParticleBudget: 1500, DrawDistance: 220f, SoftTorch: true, Shadows: false),
         new QualityLevel("High", ResolutionScale: 1f, MaxLights: 16, ParticleBudget: 4000, DrawDistance: 400f, SoftTorch: true, Shadows: true),
     };

@@ -10,6 +10,14 @@ public struct DrawItem
     public Material? Material;
     public Matrix4x4 World;
     public float Distance;
+
+    /// <summary>The world-space sphere around the mesh.</summary>
+    public Vector3 Center;
+    public float Radius;
+
+    /// <summary>Where this item's lights start in the frame's per-object list, and how many there are.</summary>
+    public int LightStart;
+    public int LightCount;
 }
 
 /// <summary>
@@ -38,11 +46,16 @@ public sealed class RenderFrame
     internal readonly List<DrawItem> items = new();
     internal readonly Light[] lights = new Light[QualityLevels.LightLimit];
     internal readonly List<ParticleEmitter> emitters = new();
+    internal byte[] objectLights = new byte[1024];
+    internal int objectLightCount;
 
     public IReadOnlyList<DrawItem> Items => items;
     public ReadOnlySpan<Light> Lights => lights.AsSpan(0, LightCount);
     public int LightCount { get; internal set; }
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>The lights that reach <paramref name="item"/>, nearest first, as indices into <see cref="Lights"/>.</summary>
+    public ReadOnlySpan<byte> LightsOf(in DrawItem item) => objectLights.AsSpan(item.LightStart, item.LightCount);
 
     /// <summary>The spot light that casts shadows this frame (the nearest, normally the torch), or null when the level has no shadows.</summary>
     public Light? ShadowLight { get; internal set; }

@@ -128,6 +128,7 @@ public sealed class RenderSystem : EngineSystem
         f.emitters.Clear();
         Array.Clear(f.lights);
         f.LightCount = 0;
+        f.objectLightCount = 0;
         f.Culled = 0;
         f.LightsDropped = 0;
         f.Moon = null;
@@ -164,12 +165,13 @@ public sealed class RenderSystem : EngineSystem
                 f.Culled++;
                 continue;
             }
-            f.items.Add(new DrawItem { Renderer = r, Mesh = mesh, Material = r.Material, World = world, Distance = distance });
+            f.items.Add(new DrawItem { Renderer = r, Mesh = mesh, Material = r.Material, World = world, Distance = distance, Center = center, Radius = radius });
         }
         f.items.Sort(NearestFirst);
 
         ChooseLights(f, position, frustum, drawDistance);
         if (f.Quality.Shadows) ChooseShadowLight(f);
+        ChooseObjectLights(f);
 
         var es = Emitters;
         for (int i = 0; i < es.Count; i++)
@@ -226,6 +228,65 @@ public sealed class RenderSystem : EngineSystem
             if (count < max) count++;
         }
         f.LightCount = count;
+    }
+
+    // Each object is lit only by the chosen lights that can reach it, nearest first and no more than
+    // the level allows: a software GPU pays for every light of every pixel, reached or not.
+    private static void ChooseObjectLights(RenderFrame f)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(f.items);
+        int cap = Math.Clamp(f.Quality.ObjectLights, 1, QualityLevels.ObjectLightLimit);
+        int needed = items.Length * Math.Min(cap, f.LightCount);
+        if (f.objectLights.Length < needed) f.objectLights = new byte[Math.Max(needed, f.objectLights.Length * 2)];
+        Span<float> gaps = stackalloc float[QualityLevels.ObjectLightLimit];
+        var lights = f.lights;
+        var buffer = f.objectLights;
+        int used = 0;
+        for (int n = 0; n < items.Length; n++)
+        {
+            ref var item = ref items[n];
+            int start = used, count = 0;
+            for (int i = 0; i < f.LightCount; i++)
+            {
+                if (!Reaches(lights[i], item.Center, item.Radius, out float gap)) continue;
+                // Insertion by gap; ties keep the frame's order (nearest the camera first).
+                int at = count;
+                while (at > 0 && gaps[at - 1] > gap) at--;
+                if (at >= cap) continue;
+                for (int k = Math.Min(count, cap - 1); k > at; k--)
+                {
+                    gaps[k] = gaps[k - 1];
+                    buffer[start + k] = buffer[start + k - 1];
+                }
+                gaps[at] = gap;
+                buffer[start + at] = (byte)i;
+                if (count < cap) count++;
+            }
+            item.LightStart = start;
+            item.LightCount = count;
+            used += count;
+        }
+        f.objectLightCount = used;
+    }
+
+    /// <summary>Whether the light can touch any of the sphere, and how far outside the sphere the light sits (0 inside it).</summary>
+    internal static bool Reaches(Light light, Vector3 center, float radius, out float gap)
+    {
+        gap = 0f;
+        if (light.Type == LightType.Directional) return true;
+        var p = light.Transform.Position;
+        var toCenter = center - p;
+        float distance = toCenter.Length();
+        if (distance >= light.Range + radius) return false;
+        gap = Math.Max(0f, distance - radius);
+        if (light.Type != LightType.Spot || distance <= radius) return true;
+        // Sphere against the cone: the sphere's distance from the cone's side, along its axis.
+        float half = Math.Clamp(light.SpotAngle, 0.1f, 179f) * 0.5f * EulerMath.Deg2Rad;
+        var axis = light.Direction;
+        float along = Vector3.Dot(toCenter, axis);
+        float across = MathF.Sqrt(Math.Max(0f, distance * distance - along * along));
+        float fromSide = MathF.Cos(half) * across - MathF.Sin(half) * along;
+        return fromSide <= radius && along >= -radius;
     }
 
     // The spot light that reaches nearest the camera casts shadows: in this game, the torch.

@@ -27,6 +27,7 @@ public abstract class Behaviour : Component
     internal bool created;
     internal bool firstFrameDone;
     internal bool destroyedCalled;
+    internal int failedMoments;
 
     /// <summary>The clock of the running host: frame time, fixed step, time since start.</summary>
     protected GameTime Time => Host!.Time;

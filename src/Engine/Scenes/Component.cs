@@ -37,8 +37,8 @@ public abstract class Component
 
     protected virtual void OnEnabledChanged() { }
 
-    /// <summary>Called on the copy after a template was cloned, once its references are remapped.</summary>
-    protected internal virtual void OnCloned() { }
+    /// <summary>A template copy starts switched on or off as its template is, without telling anyone: it is in no scene yet.</summary>
+    internal void CopySwitchFrom(Component template) => enabled = template.enabled;
 
     public override string ToString() => $"{GetType().Name} on {Object?.Path ?? "(detached)"}";
 }

@@ -5,31 +5,32 @@ using System.Reflection;
 namespace Ironwake.Engine.Scenes;
 
 /// <summary>
-/// Deep copies of object trees. Every object and component is copied; references that point
+/// Template copies. A copy is a new object tree of new components, each made with its own
+/// constructor: its runtime state (caches, handler lists, counters) starts there or in
+/// <c>OnCreated</c>, never shared with the template. Only what a file could author is copied
+/// over: the objects' names, tags, layers, active flags and transforms, each component's switch,
+/// and its authored fields (see <see cref="AuthoredFields"/>). References in those fields that point
 /// inside the copied tree (to objects, transforms or components) are remapped to the copy, and
-/// references outside it are kept. Lists, arrays, sets and dictionaries are copied so the copy
-/// never shares mutable state with its template; other reference fields (clips, meshes, assets)
-/// are shared.
+/// references outside it are kept. Lists, arrays, sets and dictionaries are copied, and so is plain
+/// data marked <see cref="CopiedWithOwnerAttribute"/>; other references (clips, meshes, assets) are
+/// shared.
 /// </summary>
 public static class ObjectCloner
 {
     private static readonly MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-
     public static SceneObject Clone(SceneObject source)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(source, map);
-        // Remapping can add copies of plain data to the map: walk a snapshot of the components.
-        var copies = map.Values.OfType<Component>().ToArray();
-        foreach (var c in copies) Remap(c, map);
-        foreach (var c in copies) c.OnCloned();
+        var pairs = new List<(Component From, Component To)>();
+        var copy = CopyTree(source, map, pairs);
+        // Every copy exists before any field is copied, so references anywhere in the tree remap.
+        foreach (var (from, to) in pairs) CopyAuthored(from, to, map);
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map)
+    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var copy = new SceneObject(source.Name) { Tag = source.Tag, Layer = source.Layer };
         if (!source.ActiveSelf) copy.SetActive(false);
@@ -40,44 +41,37 @@ public static class ObjectCloner
         map[source.Transform] = copy.Transform;
         foreach (var c in source.Components)
         {
-            var cc = (Component)memberwiseClone.Invoke(c, null)!;
-            cc.Object = null!;
-            if (cc is Behaviour b)
-            {
-                b.created = false;
-                b.firstFrameDone = false;
-                b.destroyedCalled = false;
-            }
+            var cc = Construct(c.GetType());
+            cc.CopySwitchFrom(c);
             map[c] = cc;
+            pairs.Add((c, cc));
             copy.AddComponent(cc);
         }
         foreach (var child in source.Children)
-            copy.AttachChildRaw(CopyTree(child, map));
+            copy.AttachChildRaw(CopyTree(child, map, pairs));
         return copy;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
+    private static Component Construct(Type type)
     {
-        var list = new List<FieldInfo>();
-        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && !f.FieldType.IsClass) continue;
-                var ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string)) continue;
-                list.Add(f);
-            }
-        return list.ToArray();
-    });
-
-    private static void Remap(Component c, Dictionary<object, object> map)
-    {
-        foreach (var f in FieldsOf(c.GetType()))
+        try
         {
-            var value = f.GetValue(c);
-            if (value == null) continue;
-            var mapped = MapValue(value, map);
-            if (!ReferenceEquals(mapped, value)) f.SetValue(c, mapped);
+            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (MissingMethodException)
+        {
+            throw new InvalidOperationException($"{type.Name} cannot be copied from a template: it has no constructor without arguments.");
+        }
+    }
+
+    private static void CopyAuthored(Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var m in AuthoredFields.Of(from.GetType()).Members)
+        {
+            var f = m.Field;
+            var value = f.GetValue(from);
+            if (value != null && !f.FieldType.IsValueType && value is not string) value = MapValue(value, map);
+            f.SetValue(to, value);
         }
     }
 

@@ -20,10 +20,10 @@ public sealed class OperationBinding
     }
 
     /// <summary>Runs the operation; returns how many behaviours ran it (0 when the target is gone or has no such operation).</summary>
-    public int Invoke(object? argumentOverride = null)
+    public int Invoke(object? argumentOverride = null, BehaviourMoment moment = BehaviourMoment.UiBinding)
     {
         if (Target == null || Target.IsDestroyed || Operation.Length == 0) return 0;
-        return Target.SendMessage(Operation, argumentOverride ?? Argument);
+        return Target.SendMessage(Operation, argumentOverride ?? Argument, moment);
     }
 
     public override string ToString() => $"{Target?.Path ?? "(none)"}.{Operation}({Argument})";

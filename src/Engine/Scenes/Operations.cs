@@ -26,15 +26,18 @@ public sealed class Operation
     /// <summary>The one parameter's type, or null when it takes none.</summary>
     public Type? ParameterType { get; }
 
-    public void Invoke(object target, object? argument = null)
-    {
-        if (ParameterType == null)
-        {
-            method.Invoke(target, null);
-            return;
-        }
-        method.Invoke(target, new[] { Convert(argument, ParameterType) });
-    }
+    /// <summary>Runs the operation; what it throws comes out as thrown, not wrapped by reflection.</summary>
+    public void Invoke(object target, object? argument = null) => InvokePrepared(target, Prepare(argument));
+
+    /// <summary>
+    /// The argument list for a call: a text argument is turned into the parameter's type here, so
+    /// a bad argument (a typo in a replay line) is the caller's error, not the behaviour's.
+    /// </summary>
+    public object?[]? Prepare(object? argument) =>
+        ParameterType == null ? null : new[] { Convert(argument, ParameterType) };
+
+    public void InvokePrepared(object target, object?[]? arguments) =>
+        method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
 
     /// <summary>Turns a text argument from content (a UI binding, a replay line) into the parameter's type.</summary>
     private static object? Convert(object? argument, Type type)

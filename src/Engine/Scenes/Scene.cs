@@ -230,8 +230,7 @@ public sealed class Scene
         RegisterComponent(c);
         if (c is Behaviour b && c.Object.Created && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy)
         {
-            Create(b);
-            b.OnActivated();
+            if (Create(b)) Run(b, BehaviourMoment.Activated);
         }
     }
 
@@ -245,7 +244,7 @@ public sealed class Scene
         }
         else
         {
-            ForEachBehaviourBelow(obj, static b => { if (b.created) b.OnDeactivated(); });
+            ForEachBehaviourBelow(obj, static b => { if (b.created) Run(b, BehaviourMoment.Deactivated); });
             Host?.Routines.StopOwnedBelow(obj);
         }
     }
@@ -255,7 +254,7 @@ public sealed class Scene
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         CreateActive(obj);
-        ForEachActiveBehaviour(obj, static b => { if (b.created && !b.Object.IsDestroyed) b.OnActivated(); });
+        ForEachActiveBehaviour(obj, static b => { if (b.created && !b.Object.IsDestroyed) Run(b, BehaviourMoment.Activated); });
     }
 
     /// <summary>Gives every object of the subtree that is active in the hierarchy and not yet created its created calls, parents first.</summary>
@@ -276,12 +275,21 @@ public sealed class Scene
             if (children[i].ActiveSelf) CreateActive(children[i]);
     }
 
-    private void Create(Behaviour b)
+    private bool Create(Behaviour b)
     {
         b.created = true;
         behaviours.Add(b);
         pendingFirstFrame.Add(b);
-        b.OnCreated();
+        return Run(b, BehaviourMoment.Created);
+    }
+
+    /// <summary>Calls one moment of a behaviour through the host's guard (straight, for a scene with no host).</summary>
+    private static bool Run(Behaviour b, BehaviourMoment moment)
+    {
+        var guard = b.Object.Scene?.Host?.Guard;
+        if (guard != null) return guard.Run(b, moment);
+        BehaviourGuard.Call(b, moment);
+        return true;
     }
 
     private static void ForEachBehaviourBelow(SceneObject obj, Action<Behaviour> action)
@@ -311,7 +319,7 @@ public sealed class Scene
             if (b.Object.IsDestroyed) continue;
             if (!b.IsActiveAndEnabled) { pendingFirstFrame.Add(b); continue; }
             b.firstFrameDone = true;
-            b.OnFirstFrame();
+            Run(b, BehaviourMoment.FirstFrame);
         }
         pendingSwap.Clear();
     }
@@ -340,7 +348,7 @@ public sealed class Scene
                 if (c is Behaviour b && b.created && !b.destroyedCalled)
                 {
                     b.destroyedCalled = true;
-                    b.OnDestroyed();
+                    Run(b, BehaviourMoment.Destroyed);
                 }
         // Detach from the tree.
         if (top.Parent != null) top.Parent.ChildList.Remove(top);
@@ -366,37 +374,48 @@ public sealed class Scene
         ProcessDestroyed();
     }
 
-    /// <summary>Unloads the scene: every object not kept across loads is destroyed now. Returns the kept roots.</summary>
-    internal List<SceneObject> Unload(List<Behaviour> keptBehaviours)
+    /// <summary>
+    /// Takes the trees kept across loads out of this scene, as they are, so the next scene can
+    /// adopt them; their created behaviours are added to <paramref name="keptBehaviours"/>.
+    /// </summary>
+    internal List<SceneObject> DetachKept(List<Behaviour> keptBehaviours)
     {
         var kept = new List<SceneObject>();
-        foreach (var r in roots.ToArray())
-        {
+        foreach (var r in roots)
             if (r.KeptAcrossLoads && !r.IsDestroyed) kept.Add(r);
-            else Destroy(r);
-        }
-        ProcessDestroyed();
-        // Detach the kept trees so the next scene can adopt them as they are.
+        var subtree = new List<SceneObject>();
         foreach (var r in kept)
         {
-            var subtree = new List<SceneObject>();
+            subtree.Clear();
             r.CollectSubtree(subtree);
             foreach (var o in subtree)
             {
                 foreach (var c in o.Components)
                     for (int i = 0; i < trackers.Count; i++)
                         if (trackers[i].Accepts(c)) trackers[i].Remove(c);
+                if (byName.TryGetValue(o.Name, out var list)) list.Remove(o);
                 o.Scene = null;
             }
             roots.Remove(r);
         }
+        if (kept.Count == 0) return kept;
+        objects.RemoveAll(static o => o.Scene == null);
         foreach (var b in behaviours)
-            if (b.Object.Scene == null && !b.Object.IsDestroyed) keptBehaviours.Add(b);
+            if (b.Object.Scene == null) keptBehaviours.Add(b);
+        behaviours.RemoveAll(static b => b.Object.Scene == null);
+        pendingFirstFrame.RemoveAll(static b => b.Object.Scene == null);
+        return kept;
+    }
+
+    /// <summary>Unloads the scene: every object still in it is destroyed now (take the kept ones out first).</summary>
+    internal void Unload()
+    {
+        foreach (var r in roots.ToArray()) Destroy(r);
+        ProcessDestroyed();
         objects.Clear();
         byName.Clear();
         behaviours.Clear();
         pendingFirstFrame.Clear();
-        return kept;
     }
 
     /// <summary>Takes over a tree kept from the previous scene: its behaviours keep their state and are not created again.</summary>

@@ -59,6 +59,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was loaded and its objects created.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>Raised with the scene's name when a load was refused or called off; the running scene goes on.</summary>
+    public event Action<string>? LoadFailed;
+
     public IReadOnlyList<ISceneSource> Sources => sources;
 
     public void AddSource(ISceneSource source) => sources.Add(source);
@@ -87,6 +90,21 @@ public sealed class SceneManager
 
     public string? PendingLoad => requested;
 
+    /// <summary>Undoes a load that failed half-way: the new scene's objects go, the kept ones return, the old scene is active again.</summary>
+    private void CallOff(Scene old, Scene scene, SceneSingletons.Saved singletons)
+    {
+        var kept = new List<Behaviour>();
+        var keptRoots = scene.DetachKept(kept);
+        scene.Unload();
+        host.Calls.DropAllFor(scene);
+        Active = old;
+        foreach (var r in keptRoots) old.Adopt(r, kept.Where(b => b.Object.Root == r).ToList());
+        host.Singletons.Restore(singletons);
+        // The systems follow the old scene again.
+        host.SceneCreated(old);
+        host.SceneLoaded(old);
+    }
+
     internal void ProcessPendingLoad()
     {
         if (requested == null) return;
@@ -98,6 +116,7 @@ public sealed class SceneManager
     /// <summary>Loads at once (start of the run, tests). Returns whether the new scene is now active.</summary>
     public bool LoadNow(string name)
     {
+        host.MakeCurrent();
         var source = FindSource(name);
         if (source == null)
         {
@@ -112,18 +131,51 @@ public sealed class SceneManager
         catch (ContentException ex)
         {
             host.Log.Error($"Cannot load scene \"{name}\": {ex.Message}");
+            LoadFailed?.Invoke(name);
             return false;
         }
 
-        host.BeforeSceneChange(Active);
+        // The new scene is made beside the old one: only when every object of it was created
+        // does the old one go. A behaviour that fails while the new scene is created calls the
+        // load off, and the scene that was running goes on as it was.
+        var old = Active;
+        host.BeforeSceneChange(old);
         var keptBehaviours = new List<Behaviour>();
-        var kept = Active.Unload(keptBehaviours);
-        host.Calls.DropAllFor(Active);
+        var kept = old.DetachKept(keptBehaviours);
+        var singletons = host.Singletons.Save();
         var scene = new Scene(name, host);
-        Active = scene;
-        host.SceneCreated(scene);
-        foreach (var r in kept) scene.Adopt(r, keptBehaviours.Where(b => b.Object.Root == r).ToList());
-        scene.AddAll(roots);
+        Behaviour? failed = null;
+        void OnFailure(Behaviour? b, BehaviourMoment moment)
+        {
+            if (moment == BehaviourMoment.Created) failed ??= b;
+        }
+        host.Guard.Failed += OnFailure;
+        try
+        {
+            Active = scene;
+            host.SceneCreated(scene);
+            foreach (var r in kept) scene.Adopt(r, keptBehaviours.Where(b => b.Object.Root == r).ToList());
+            scene.AddAll(roots);
+        }
+        catch
+        {
+            CallOff(old, scene, singletons);
+            throw;
+        }
+        finally
+        {
+            host.Guard.Failed -= OnFailure;
+        }
+        if (failed != null)
+        {
+            CallOff(old, scene, singletons);
+            host.Log.Error($"Cannot load scene \"{name}\": {failed.GetType().Name} on '{failed.Object.Path}' failed when created; \"{old.Name}\" goes on.");
+            LoadFailed?.Invoke(name);
+            return false;
+        }
+
+        old.Unload();
+        host.Calls.DropAllFor(old);
         host.SceneLoaded(scene);
         Loaded?.Invoke(scene);
         host.Log.Info($"Loaded scene \"{name}\" ({scene.Objects.Count} objects).");

@@ -223,15 +223,18 @@ public sealed class SceneObject
     }
 
     /// <summary>Runs the operation named <paramref name="operation"/> on every behaviour of this object that has one. Returns how many ran.</summary>
-    public int SendMessage(string operation, object? argument = null)
+    /// <remarks>Each behaviour runs it through the host's guard, so one that fails does not keep the others from it.</remarks>
+    public int SendMessage(string operation, object? argument = null, BehaviourMoment moment = BehaviourMoment.Message)
     {
         int ran = 0;
+        var guard = Scene?.Host?.Guard;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Behaviour b) continue;
             var op = Operations.Find(b.GetType(), operation, argument != null);
             if (op == null) continue;
-            op.Invoke(b, argument);
+            if (guard != null) guard.RunOperation(b, op, argument, moment);
+            else op.Invoke(b, argument);
             ran++;
         }
         return ran;

@@ -33,6 +33,9 @@ public sealed class CallScheduler
 
     public CallScheduler(GameTime time) { this.time = time; }
 
+    /// <summary>Contains a call that fails; without one (a bare scheduler) failures escape.</summary>
+    internal BehaviourGuard? Guard { get; init; }
+
     public IReadOnlyList<PendingCall> Pending => pending;
 
     public PendingCall Schedule(Behaviour target, string operation, float delay, float? interval)
@@ -79,7 +82,9 @@ public sealed class CallScheduler
             }
             else pending.Remove(c);
             if (c.Target.Object.IsDestroyed) continue;
-            c.Operation.Invoke(c.Target);
+            if (Guard == null) c.Operation.Invoke(c.Target);
+            // A repeating call that failed does not come round again.
+            else if (!Guard.RunOperation(c.Target, c.Operation, null, BehaviourMoment.DeferredCall)) pending.Remove(c);
         }
         due.Clear();
     }

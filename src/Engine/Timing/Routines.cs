@@ -56,6 +56,9 @@ public sealed class Routines
 
     public Routines(GameTime time) { this.time = time; }
 
+    /// <summary>Contains a routine that fails (it ends there); without one failures escape.</summary>
+    internal BehaviourGuard? Guard { get; init; }
+
     public int Count => running.Count;
 
     public RoutineHandle Start(Behaviour owner, IEnumerator<RoutineWait> body, bool unscaled = false)
@@ -96,7 +99,10 @@ public sealed class Routines
     {
         var o = h.Owner.Object;
         if (!h.IsRunning || o == null || o.IsDestroyed || !o.ActiveInHierarchy) return false;
-        if (!h.Body.MoveNext()) return false;
+        bool more;
+        if (Guard == null) more = h.Body.MoveNext();
+        else Guard.Advance(h.Owner, h.Body, out more);
+        if (!more) return false;
         h.Waiting = h.Body.Current;
         h.YieldedFrame = time.FrameCount;
         if (h.Waiting.Kind == RoutineWaitKind.Seconds) h.ResumeAt = ClockOf(h) + h.Waiting.SecondsToWait;

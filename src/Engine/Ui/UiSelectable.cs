@@ -99,10 +99,4 @@ public class UiSelectable : Component
     /// <summary>Adds what the control draws besides its images and labels (a caret, say).</summary>
     internal virtual void BeforeLayout(UiSystem system, PixelRect screenRect, float scale) { }
 
-    protected internal override void OnCloned()
-    {
-        IsPointerInside = false;
-        IsPointerDown = false;
-        System = null;
-    }
 }

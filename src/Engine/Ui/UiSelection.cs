@@ -10,9 +10,9 @@ namespace Ironwake.Engine.Ui;
 /// </summary>
 public sealed class UiSelection
 {
-    private readonly Action<Exception> onError;
+    private readonly Action<Exception, Component?> onError;
 
-    internal UiSelection(Action<Exception> onError) { this.onError = onError; }
+    internal UiSelection(Action<Exception, Component?> onError) { this.onError = onError; }
 
     public SceneObject? Selected { get; private set; }
 
@@ -56,7 +56,7 @@ public sealed class UiSelection
             {
                 if (selected) r.OnSelected(); else r.OnDeselected();
             }
-            catch (Exception ex) { onError(ex); }
+            catch (Exception ex) { onError(ex, comps[i]); }
         }
     }
 }

@@ -211,7 +211,7 @@ public sealed class UiSystem : EngineSystem
                 var target = selectable.ResolvedTarget;
                 if (target != null) target.TintedBy = selectable;
                 try { selectable.BeforeLayout(this, r, scale); }
-                catch (Exception ex) { ReportError(ex); }
+                catch (Exception ex) { ReportError(ex, selectable); }
             }
         }
         if ((selectable != null && selectable.Enabled) || HasPointerReceiver(obj)) handler = obj;
@@ -411,7 +411,7 @@ public sealed class UiSystem : EngineSystem
             if (control != null && control.IsInteractable)
             {
                 try { control.HandleDrag(e); }
-                catch (Exception ex) { ReportError(ex); }
+                catch (Exception ex) { ReportError(ex, control); }
             }
         }
         if (up || (!available && PointerPressedOn != null))
@@ -453,7 +453,7 @@ public sealed class UiSystem : EngineSystem
         {
             s.IsPointerDown = true;
             try { s.HandlePress(e); }
-            catch (Exception ex) { ReportError(ex); }
+            catch (Exception ex) { ReportError(ex, s); }
         }
         Notify(obj, Moment.Pressed, e);
     }
@@ -472,7 +472,7 @@ public sealed class UiSystem : EngineSystem
         if (s != null && s.IsInteractable)
         {
             try { s.HandleClick(e); }
-            catch (Exception ex) { ReportError(ex); }
+            catch (Exception ex) { ReportError(ex, s); }
         }
     }
 
@@ -493,7 +493,7 @@ public sealed class UiSystem : EngineSystem
                     case Moment.Clicked: r.OnPointerClicked(e); break;
                 }
             }
-            catch (Exception ex) { ReportError(ex); }
+            catch (Exception ex) { ReportError(ex, comps[i]); }
         }
     }
 
@@ -548,7 +548,7 @@ public sealed class UiSystem : EngineSystem
         if (focused != null)
         {
             try { focused.HandleKeyboard(input); }
-            catch (Exception ex) { ReportError(ex); }
+            catch (Exception ex) { ReportError(ex, focused); }
         }
         if (Host.Screen.CursorLocked && input.TouchCount == 0) return;
 
@@ -565,7 +565,7 @@ public sealed class UiSystem : EngineSystem
             if (current != null)
             {
                 try { used = current.HandleMove(dir); }
-                catch (Exception ex) { ReportError(ex); }
+                catch (Exception ex) { ReportError(ex, current); }
             }
             if (!used) Navigate(current, dir);
         }
@@ -581,13 +581,13 @@ public sealed class UiSystem : EngineSystem
     private void Submit(UiSelectable control)
     {
         try { control.HandleSubmit(); }
-        catch (Exception ex) { ReportError(ex); }
+        catch (Exception ex) { ReportError(ex, control); }
         var comps = control.Object.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not IUiSelectionReceiver r || !comps[i].Enabled) continue;
             try { r.OnSubmitted(); }
-            catch (Exception ex) { ReportError(ex); }
+            catch (Exception ex) { ReportError(ex, comps[i]); }
         }
     }
 
@@ -647,11 +647,11 @@ public sealed class UiSystem : EngineSystem
 
     private static Vector2 Center(UiSelectable s) => s.ScreenRect.Center;
 
-    private void ReportError(Exception ex)
+    /// <summary>A control or a pointer receiver failed: the host's guard logs it and switches off a behaviour that did.</summary>
+    private void ReportError(Exception ex, Component? owner)
     {
-        var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
-        if (Host == null || Host.Options.RethrowBehaviourErrors)
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(inner).Throw();
-        Host.Log.Error($"A UI control failed: {inner}");
+        if (Host == null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex is TargetInvocationException { InnerException: { } i } ? i : ex).Throw();
+        Host.Guard.Report(owner, owner?.Object, BehaviourMoment.UiBinding, ex, owner?.GetType().Name);
     }
 }

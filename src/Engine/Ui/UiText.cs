@@ -146,10 +146,4 @@ public sealed partial class UiText : Component
         lines.Add(new TextLine(s, start, 0f, 0f, measure.Width(span, px)));
     }
 
-    protected internal override void OnCloned()
-    {
-        lines.Clear();
-        laidText = null;
-        OwnerInput = null;
-    }
 }

@@ -246,11 +246,4 @@ public sealed class UiTextInput : UiSelectable
         if (Placeholder != null && Placeholder.ActiveSelf != (text.Length == 0)) Placeholder.SetActive(text.Length == 0);
     }
 
-    protected internal override void OnCloned()
-    {
-        base.OnCloned();
-        foundLabel = null;
-        caret = text.Length;
-        selectionAnchor = -1;
-    }
 }

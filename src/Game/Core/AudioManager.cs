@@ -1,3 +1,4 @@
+using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Audio;
 using Ironwake.Engine.Scenes;
 
@@ -11,7 +12,8 @@ namespace Ironwake.Game.Core;
 public class AudioManager : Behaviour
 {
     /// <summary>The scene's audio service, published when it is created.</summary>
-    public static AudioManager? Instance { get; private set; }
+    /// <summary>The AudioManager of the game running on this thread (each host has its own).</summary>
+    public static AudioManager? Instance => GameHost.Current?.Singletons.Get<AudioManager>();
 
     // The blow landing on the player is pitched a little up or down each time so repeats don't drone.
     public const float PlayerHitPitchMin = 0.9f;
@@ -24,11 +26,11 @@ public class AudioManager : Behaviour
     [Authored] internal AudioClip? clipPlayerHit;
     [Authored] internal AudioClip? clipScrap;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => Host!.Singletons.Publish(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     // Requests made before this (during other objects' creation) find no source and play nothing.

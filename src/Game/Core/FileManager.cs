@@ -26,7 +26,8 @@ public sealed class FileManager : Behaviour
     private static readonly UTF8Encoding Encoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The scene's file manager, published when it is created.</summary>
-    public static FileManager? Instance { get; private set; }
+    /// <summary>The FileManager of the game running on this thread (each host has its own).</summary>
+    public static FileManager? Instance => GameHost.Current?.Singletons.Get<FileManager>();
 
     /// <summary>
     /// Where the game keeps its files, when something outside the scene knows better than the
@@ -35,11 +36,11 @@ public sealed class FileManager : Behaviour
     /// </summary>
     public static Func<string?>? DataDirectorySource { get; set; }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => Host!.Singletons.Publish(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     /// <summary>The persistent data directory followed by "/".</summary>

@@ -1,3 +1,4 @@
+using Ironwake.Engine.Hosting;
 using System.Numerics;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Physics;
@@ -35,7 +36,8 @@ public class GameManager : Behaviour
     private const string RoadMarker = "road";
 
     /// <summary>The scene's game manager, published when it is created.</summary>
-    public static GameManager? Instance { get; private set; }
+    /// <summary>The GameManager of the game running on this thread (each host has its own).</summary>
+    public static GameManager? Instance => GameHost.Current?.Singletons.Get<GameManager>();
 
     /// <summary>Every distinct message the player was shown, once each, in the order of first arrival.</summary>
     public List<string> Log = new();
@@ -68,13 +70,13 @@ public class GameManager : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
+        Host!.Singletons.Publish(this);
         lastTouch = Host!.Clock.Now;
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     protected override void OnFirstFrame()

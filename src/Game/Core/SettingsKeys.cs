@@ -52,6 +52,15 @@ public static class SettingsKeys
     /// <summary>Float: master volume as the options slider shows it.</summary>
     public const string MasterVolume = "MasterVolume";
 
+    /// <summary>Integer flag: moving the mouse or the stick up looks down.</summary>
+    public const string InvertY = "InvertY";
+
+    /// <summary>Integer flag: walking no longer bobs the view (the footsteps still sound).</summary>
+    public const string HeadBobDisabled = "HeadBobDisabled";
+
+    /// <summary>Integer flag: mouse movement is spread over a few frames instead of turning the view at once.</summary>
+    public const string MouseSmoothing = "MouseSmoothing";
+
     // Values of RewardType.
     public const int RewardNone = 0;
     public const int RewardRetry = 1;
@@ -73,6 +82,9 @@ public static class SettingsKeys
         new(QualityLevel, SettingType.Integer),
         new(CustomMasterVolume, SettingType.Integer),
         new(MasterVolume, SettingType.Float),
+        new(InvertY, SettingType.Integer),
+        new(HeadBobDisabled, SettingType.Integer),
+        new(MouseSmoothing, SettingType.Integer),
     };
 
     /// <summary>What the volume slider shows while the player has not chosen a volume.</summary>

@@ -1,3 +1,4 @@
+using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Game.Monsters;
@@ -9,15 +10,16 @@ namespace Ironwake.Game.Monsters;
 /// </summary>
 public class Monster : Behaviour
 {
-    public static Monster? Instance { get; private set; }
+    /// <summary>The Monster of the game running on this thread (each host has its own).</summary>
+    public static Monster? Instance => GameHost.Current?.Singletons.Get<Monster>();
 
     public float Health = 10;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => Host!.Singletons.Publish(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     public virtual void SetTargetPlayer() { }

@@ -1,3 +1,4 @@
+using Ironwake.Engine.Hosting;
 using System.Numerics;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Rendering;
@@ -19,7 +20,8 @@ namespace Ironwake.Game.Player;
 public partial class PlayerController : Behaviour
 {
     /// <summary>The scene's player, published when it is created.</summary>
-    public static PlayerController? Instance { get; private set; }
+    /// <summary>The PlayerController of the game running on this thread (each host has its own).</summary>
+    public static PlayerController? Instance => GameHost.Current?.Singletons.Get<PlayerController>();
 
     // ---- tuning the scene may change ----
 
@@ -129,7 +131,7 @@ public partial class PlayerController : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
+        Host!.Singletons.Publish(this);
         // The cooldowns count from the moment the player comes into being: no jump in the first
         // second and no sprint in the first two.
         lastSprint = lastJump = Host!.Clock.Now;
@@ -139,7 +141,7 @@ public partial class PlayerController : Behaviour
     protected override void OnDestroyed()
     {
         StopWaitingForTheScene();
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     protected override void OnFirstFrame()

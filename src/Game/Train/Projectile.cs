@@ -32,6 +32,7 @@ public class Projectile : Behaviour
     public bool Fired;
 
     private Vector3 startPoint;
+    private bool spent;
 
     internal Vector3 StartPoint => startPoint;
 
@@ -53,11 +54,15 @@ public class Projectile : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        // Two monster colliders entering in one step must not make the shot hit twice.
-        if (Object.IsDestroyed || other.Object.Tag != MonsterTag) return;
+        // Two monster colliders entering in one step must not make the shot hit twice. A shot that
+        // flew past its range in the frame it reached the monster is already going, and still hits.
+        if (spent || other.Object.Tag != MonsterTag) return;
+        spent = true;
         LogLine("HIT!");
         var game = GameManager.Instance;
-        game?.ExplodeAt(Transform.Position);
+        // Where the shot was when it touched, not where a long frame carried it on to.
+        var at = Object.GetComponent<Collider>() is { } own ? own.PositionAtContact : Transform.Position;
+        game?.ExplodeAt(at);
         if (game != null) Monster.Instance?.TakeDamage(game.FirePower);
         Scene.Destroy(Object);
     }

@@ -1,3 +1,4 @@
+using Ironwake.Engine.Hosting;
 using System.Numerics;
 using Ironwake.Engine.Scenes;
 
@@ -12,7 +13,8 @@ namespace Ironwake.Game.Train;
 public sealed class RailMover : Behaviour
 {
     /// <summary>The scene's train, published when it is created.</summary>
-    public static RailMover? Instance { get; private set; }
+    /// <summary>The RailMover of the game running on this thread (each host has its own).</summary>
+    public static RailMover? Instance => GameHost.Current?.Singletons.Get<RailMover>();
 
     // How fast the train swings toward its desired facing, per second of frame time.
     private const float TurnRate = 5f;
@@ -52,11 +54,11 @@ public sealed class RailMover : Behaviour
 
     internal Quaternion? DesiredRotation => hasDesiredRotation ? desiredRotation : null;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => Host!.Singletons.Publish(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Host?.Singletons.Withdraw(this);
     }
 
     protected override void OnFirstFrame()

@@ -1,3 +1,4 @@
+using Ironwake.Engine.Hosting;
 using System.Globalization;
 using Ironwake.Engine.Animation;
 using Ironwake.Engine.Input;
@@ -21,7 +22,8 @@ namespace Ironwake.Game.Ui;
 /// </summary>
 public class UIManager : Behaviour
 {
-    public static UIManager? Instance { get; private set; }
+    /// <summary>The UIManager of the game running on this thread (each host has its own).</summary>
+    public static UIManager? Instance => GameHost.Current?.Singletons.Get<UIManager>();
 
     /// <summary>At most this many log entries are listed, newest first.</summary>
     public const int LogEntriesShown = 13;
@@ -81,7 +83,7 @@ public class UIManager : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
+        Host!.Singletons.Publish(this);
         ui = Host!.FindSystem<UiSystem>();
         // The message's animator sits on the label, or on a strip around it that fades as one.
         var label = labelHUDMessage?.Object;
@@ -89,7 +91,7 @@ public class UIManager : Behaviour
         ReportMissingReferences();
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() { Host?.Singletons.Withdraw(this); }
 
     protected override void OnFirstFrame() => ShowPanelGameHUD();
 

@@ -79,6 +79,58 @@ public class RenderSystemTests
         Assert.DoesNotContain(off, host.Rendering().Frame.Lights.ToArray());
     }
 
+    // A box (radius about 0.87) at z = 10 and one light near it; the moon reaches every object.
+    [Theory]
+    [InlineData("lamp beside it", "point", 2f, 10f, 4f, 0f, true)]
+    [InlineData("lamp whose range just misses it", "point", 5f, 10f, 4f, 0f, false)]
+    [InlineData("lamp whose range only grazes its corner", "point", 4.5f, 10f, 4f, 0f, true)]
+    [InlineData("spot aimed at it", "spot", 0f, 4f, 10f, 0f, true)]
+    [InlineData("spot aimed away from it", "spot", 0f, 4f, 10f, 180f, false)]
+    [InlineData("spot aimed past it to the side", "spot", 0f, 4f, 10f, 60f, false)]
+    [InlineData("spot inside it, aimed away", "spot", 0f, 10f, 10f, 180f, true)]
+    public void An_object_is_lit_only_by_the_lights_that_can_reach_it(string what, string type, float x, float z, float range, float yaw, bool reaches)
+    {
+        var moon = new Light { Type = LightType.Directional };
+        var light = new Light { Type = type == "spot" ? LightType.Spot : LightType.Point, Range = range, SpotAngle = 40f };
+        var box = Box();
+        var host = WithScene(() =>
+        {
+            var l = Placed("Light", new Vector3(x, 0, z), light);
+            l.Transform.EulerAngles = new Vector3(0, yaw, 0);
+            return new[] { Placed("Camera", new Vector3(0, 0, -5), new Camera { IsMain = true }), Placed("Moon", Vector3.Zero, moon), l, Placed("Box", new Vector3(0, 0, 10), box) };
+        });
+        host.Step();
+        var f = host.Rendering().Frame;
+        var item = f.Items.Single(i => i.Renderer == box);
+        var lit = f.LightsOf(item).ToArray().Select(i => f.Lights[i]).ToList();
+        Assert.True(lit.Contains(light) == reaches, $"{what}: lit by {string.Join(", ", lit.Select(l => l.Object.Name))}");
+        Assert.Contains(moon, lit);
+    }
+
+    [Fact]
+    public void An_object_within_reach_of_more_lights_than_the_level_allows_keeps_the_nearest_to_it()
+    {
+        // Ten lamps stacked 1..10 m over the ground; the camera is above them, so the lamps
+        // nearest the camera are the ones farthest from the ground.
+        var lamps = Enumerable.Range(0, 10).Select(_ => new Light { Range = 40f }).ToArray();
+        var ground = new MeshRenderer(Shapes.Box(new Vector3(2, 0.2f, 2)));
+        var host = WithScene(() =>
+        {
+            var camera = Placed("Camera", new Vector3(0, 20, -10), new Camera { IsMain = true });
+            camera.Transform.LookAt(Vector3.Zero);
+            var list = new List<SceneObject> { camera, Placed("Ground", Vector3.Zero, ground) };
+            for (int i = 0; i < lamps.Length; i++) list.Add(Placed($"Lamp {i}", new Vector3(0, 1 + i, 0), lamps[i]));
+            return list;
+        });
+        host.Rendering().Quality.Current = 2; // "High": sixteen lights a frame, eight an object
+        host.Step();
+        var f = host.Rendering().Frame;
+        Assert.Equal(10, f.LightCount);
+        var item = f.Items.Single(i => i.Renderer == ground);
+        var lit = f.LightsOf(item).ToArray().Select(i => f.Lights[i]).ToArray();
+        Assert.Equal(lamps[..8], lit);
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(0, false)] // "Low" draws no shadows

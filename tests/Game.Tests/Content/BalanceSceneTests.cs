@@ -11,7 +11,6 @@ using Ironwake.Game.Ui;
 namespace Ironwake.Game.Tests.Content;
 
 /// <summary>The practice yard as content/scenes/Balance.yaml builds it through the real loader.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class BalanceSceneTests
 {
     private static ContentYard Load() => ContentYard.Load("Balance");

@@ -15,7 +15,6 @@ namespace Ironwake.Game.Tests.Content;
 /// launcher headless, judged by its dump, and once frame by frame, watching the player do each
 /// thing the tour is for.
 /// </summary>
-[Collection(GameSingletons.Name)]
 public sealed class BalanceTourTests : IDisposable
 {
     private const int ScrapTheTourPicksUp = 3;

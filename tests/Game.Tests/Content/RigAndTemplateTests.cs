@@ -14,7 +14,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Content;
 
 /// <summary>The shared rig placed in a bare scene, and the train's templates on their own.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class RigAndTemplateTests
 {
     /// <summary>The rig from content/templates/Rig and a floor, nothing else: a scene without a train.</summary>
@@ -71,7 +70,7 @@ public sealed class RigAndTemplateTests
         using var yard = BareRig();
         yard.Settled();
         var torch = yard.Object("Torch");
-        var hold = yard.Object("Rig/Player/Camera Container/Torch Hold").Transform.Position;
+        var hold = yard.Object("Rig/Player/Camera Container/Main Camera/Torch Hold").Transform.Position;
         Assert.True(Vector3.Distance(hold, torch.Transform.Position) < 0.01f);
         var light = torch.GetComponent<Light>()!;
         Assert.True(light.Enabled);

@@ -9,7 +9,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Content;
 
 /// <summary>The rails, sleepers and ballast laid along a track follow the curve the train runs on.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class TrackModelTests
 {
     /// <summary>Nodes round an oval, like the practice yard's loop.</summary>

@@ -9,7 +9,6 @@ using Ironwake.Game.Ui;
 namespace Ironwake.Game.Tests.Content;
 
 /// <summary>The train's desktop keys in the practice yard: T, R, the left mouse button and U.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class TrainKeysTests
 {
     private static ContentYard Start() => ContentYard.Load("Balance").Settled();

@@ -5,7 +5,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Core;
 
-[Collection(GameSingletons.Name)]
 public class AudioManagerTests
 {
     private static AudioClip Clip(string name) => new(name, 8000, 1, new float[8000]);

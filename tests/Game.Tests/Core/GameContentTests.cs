@@ -8,7 +8,6 @@ using Ironwake.Game.Train;
 namespace Ironwake.Game.Tests.Core;
 
 /// <summary>The game manager, the audio service and the gun's templates as a scene file writes them.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class GameContentTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "ironwake-content-" + Guid.NewGuid().ToString("N"));

@@ -8,7 +8,6 @@ using Ironwake.Game.World;
 
 namespace Ironwake.Game.Tests.Core;
 
-[Collection(GameSingletons.Name)]
 public class GameManagerTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

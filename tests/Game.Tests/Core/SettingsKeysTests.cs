@@ -18,6 +18,9 @@ public class SettingsKeysTests
     [InlineData(SettingsKeys.QualityLevel, "QualityLevel", SettingType.Integer)]
     [InlineData(SettingsKeys.CustomMasterVolume, "CustomMasterVolume", SettingType.Integer)]
     [InlineData(SettingsKeys.MasterVolume, "MasterVolume", SettingType.Float)]
+    [InlineData(SettingsKeys.InvertY, "InvertY", SettingType.Integer)]
+    [InlineData(SettingsKeys.HeadBobDisabled, "HeadBobDisabled", SettingType.Integer)]
+    [InlineData(SettingsKeys.MouseSmoothing, "MouseSmoothing", SettingType.Integer)]
     public void EveryKeyIsSpelledExactlyAndCataloguedWithItsType(string constant, string expected, SettingType type)
     {
         Assert.Equal(expected, constant);
@@ -25,10 +28,10 @@ public class SettingsKeysTests
     }
 
     [Fact]
-    public void CatalogueHoldsTwelveDistinctKeys()
+    public void CatalogueHoldsFifteenDistinctKeys()
     {
-        Assert.Equal(12, SettingsKeys.All.Count);
-        Assert.Equal(12, SettingsKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(15, SettingsKeys.All.Count);
+        Assert.Equal(15, SettingsKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
     }
 
     [Theory]

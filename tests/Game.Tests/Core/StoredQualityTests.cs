@@ -6,7 +6,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Core;
 
 /// <summary>The graphics level a game scene starts at: the player's stored choice, or the desktop default.</summary>
-[Collection(GameSingletons.Name)]
 public sealed class StoredQualityTests
 {
     private const int Low = 0, Medium = 1, High = 2;

@@ -9,7 +9,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Player;
 
 /// <summary>The fear pulse on the walking camera and the shake of the camera holder.</summary>
-[Collection(GameSingletons.Name)]
 public class CameraEffectsTests
 {
     // ---- fear ----

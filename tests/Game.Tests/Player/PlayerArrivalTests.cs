@@ -5,7 +5,6 @@ using Ironwake.Game.World;
 
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class PlayerArrivalTests
 {
     private static readonly Vector3 SpawnOne = new(40f, 2f, -7f);

@@ -8,7 +8,6 @@ using Ironwake.Game.Player;
 namespace Ironwake.Game.Tests.Player;
 
 /// <summary>The player's rig as a scene file writes it: every field a scene sets is reachable by its name.</summary>
-[Collection(GameSingletons.Name)]
 public class PlayerContentTests : IDisposable
 {
     private const string Rig = """
@@ -33,12 +32,11 @@ public class PlayerContentTests : IDisposable
             children:
               - name: Camera Container
                 transform: { position: [0, 1.6, 0] }
-                components:
-                  - PlainLook: { mouseDegreesPerPixel: 0.2, stickDegreesPerSecond: 90, pitchLimit: 60 }
                 children:
                   - name: Main Camera
                     components:
                       - Camera: { IsMain: true }
+                      - MouseLook: { sensitivity: 80, sensitivityTouch: 5, playerBody: Player, pitchLimit: 60 }
               - name: Ground Check
                 transform: { position: [0, 0.05, 0] }
           - name: Torch

@@ -5,7 +5,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Player;
 
 /// <summary>The capsule shrinks with a crouch, feet on the ground, and only grows back where there is room.</summary>
-[Collection(GameSingletons.Name)]
 public class PlayerCrouchRoomTests
 {
     // Where the obstacles of these tests stand, away from where the player starts.

@@ -3,7 +3,6 @@ using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class PlayerCrouchTests
 {
     private static float HolderY(PlayerFixture f) => f.Holder.Transform.LocalPosition.Y;

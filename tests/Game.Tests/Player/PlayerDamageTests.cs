@@ -1,6 +1,5 @@
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class PlayerDamageTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Ironwake.Game.Player;
 namespace Ironwake.Game.Tests.Player;
 
 /// <summary>The walking controls of content/input.yaml reach the player through <see cref="PlayerInput"/>.</summary>
-[Collection(GameSingletons.Name)]
 public class PlayerInputTests
 {
     private static PlayerFixture Start() => PlayerFixture.Start(new() { DecoratePlayer = p => p.AddComponent(new PlayerInput()) });

@@ -4,7 +4,6 @@ using Ironwake.Game.Tests.Ui;
 namespace Ironwake.Game.Tests.Player;
 
 /// <summary>The player's damage, death and pauses against the real in-game UI rig.</summary>
-[Collection(GameSingletons.Name)]
 public class PlayerMeetsUiTests
 {
     private static bool BloodOn(UiRig rig) => rig.Find("Blood Overlay").GetComponent<Animator>()!.GetBool("On");

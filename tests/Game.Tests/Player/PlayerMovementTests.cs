@@ -8,7 +8,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Player;
 
 /// <summary>Walking, falling and jumping on the fixture's floor with the character capsule.</summary>
-[Collection(GameSingletons.Name)]
 public class PlayerMovementTests
 {
     private const float Step = 0.02f;

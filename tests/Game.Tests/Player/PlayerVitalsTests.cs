@@ -2,7 +2,6 @@ using Ironwake.Game.Player;
 
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class PlayerVitalsTests
 {
     private const float FixedStep = 0.02f;

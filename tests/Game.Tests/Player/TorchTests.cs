@@ -6,7 +6,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Player;
 
-[Collection(GameSingletons.Name)]
 public class TorchTests
 {
     private sealed class Rig : IDisposable

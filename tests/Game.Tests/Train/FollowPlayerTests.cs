@@ -7,7 +7,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Train;
 
-[Collection(GameSingletons.Name)]
 public class FollowPlayerTests
 {
     private static readonly Vector3 PlayerAt = new(10.1f, 4.3f, -7.7f);

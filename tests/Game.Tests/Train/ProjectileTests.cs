@@ -8,7 +8,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Train;
 
-[Collection(GameSingletons.Name)]
 public class ProjectileTests
 {
     private sealed class Gallery : IDisposable
@@ -229,6 +228,36 @@ public class ProjectileTests
         // The shot burst on the monster's near side, not at the end of its range.
         Assert.InRange(boom.Transform.Position.Z, 4.2f, 4.7f);
         Assert.Single(yard.Host.Log.Recent, e => e.Text == "HIT!");
+    }
+
+    public static IEnumerable<object[]> FastShots() =>
+        from speed in new[] { 38f, 150f, 500f }
+        from frame in new[] { 1f / 60f, 0.1f, 0.25f }
+        select new object[] { speed, frame };
+
+    [Theory]
+    [MemberData(nameof(FastShots))]
+    public void AFastShotHitsTheMonsterInItsPathOnceAtAnyFrameRate(float speed, float frame)
+    {
+        var monster = new Monster { Health = 10 };
+        var beast = Obj("Monster", monster, new CharacterCapsule()).At(0, 0, 40);
+        beast.Tag = "Monster";
+        // Tagged like the monster, a step beside the line of fire: the shot passes it by.
+        var beside = Obj("Beside", new CharacterCapsule()).At(1.5f, 0, 20);
+        beside.Tag = "Monster";
+        var template = Obj("Shot", new Projectile { Speed = speed, Distance = 70 }, new SphereCollider { Radius = 0.3f, IsTrigger = true });
+        using var yard = GameYard.Build(new GameYard.Options { GunFrom = new Vector3(0, 1, 0), GunTo = new Vector3(0, 1, 10), Extra = () => new[] { beast, beside } });
+        yard.Game.projectile = template;
+        yard.Host.Step(1, frame);
+        yard.Game.FireProjectile();
+
+        yard.Host.StepSeconds(70f / speed + 0.5f, frame);
+
+        Assert.Equal(9f, monster.Health);
+        Assert.Single(yard.Host.Log.Recent, e => e.Text == "HIT!");
+        var boom = Assert.Single(yard.Host.Scene.Track<DestroyAfter>().Items);
+        Assert.InRange(boom.Transform.Position.Z, 38.5f, 40f);
+        Assert.Empty(yard.Host.Scene.Track<Projectile>().Items);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Train;
 
-[Collection(GameSingletons.Name)]
 public class RailMoverTests
 {
     private sealed class Yard : IDisposable

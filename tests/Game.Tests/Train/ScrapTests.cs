@@ -6,7 +6,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Train;
 
-[Collection(GameSingletons.Name)]
 public class ScrapTests
 {
     private static (GameYard yard, Scrap pickup) Build()

@@ -6,7 +6,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 namespace Ironwake.Game.Tests.Ui;
 
 /// <summary>Other parts' fixtures hold a UI manager with no rig behind it: it must say so once and otherwise stay out of the way.</summary>
-[Collection(GameSingletons.Name)]
 public class BareManagerTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Ironwake.Game.Core;
 
 namespace Ironwake.Game.Tests.Ui;
 
-[Collection(GameSingletons.Name)]
 public class CodeAndButtonTests
 {
     private static UiTextInput Field(UiRig rig) => rig.Find("Code/Window/Field").GetComponent<UiTextInput>()!;

@@ -4,7 +4,6 @@ using Ironwake.Game.Core;
 namespace Ironwake.Game.Tests.Ui;
 
 /// <summary>The rig's buttons through the real game manager: saving, and the upgrade panel's scrap.</summary>
-[Collection(GameSingletons.Name)]
 public class GameManagerMeetsUiTests
 {
     private static string HudMessage(UiRig rig) => rig.Find("HUD/Message Strip/Message").GetComponent<UiText>()!.Text;

@@ -4,7 +4,6 @@ using Ironwake.Game.Ui.Pictures;
 
 namespace Ironwake.Game.Tests.Ui;
 
-[Collection(GameSingletons.Name)]
 public class HudTests
 {
     private static UiGroup Strip(UiRig rig) => rig.Find("HUD/Message Strip").GetComponent<UiGroup>()!;

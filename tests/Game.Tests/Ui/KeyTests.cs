@@ -3,7 +3,6 @@ using Ironwake.Engine.Ui;
 
 namespace Ironwake.Game.Tests.Ui;
 
-[Collection(GameSingletons.Name)]
 public class KeyTests
 {
     private static void Open(UiRig rig, string panel)

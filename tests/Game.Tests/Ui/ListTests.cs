@@ -4,7 +4,6 @@ using Ironwake.Game.World;
 
 namespace Ironwake.Game.Tests.Ui;
 
-[Collection(GameSingletons.Name)]
 public class ListTests
 {
     private const string Entries = "Log/Window/Entries";

@@ -2,7 +2,6 @@ using Ironwake.Game.Ui;
 
 namespace Ironwake.Game.Tests.Ui;
 
-[Collection(GameSingletons.Name)]
 public class PanelTests
 {
     public enum Lock { Free, Locked, Unchanged }

@@ -139,16 +139,6 @@ public sealed class ParticleEmitter : Component
 
     internal int pendingEmit;
 
-    protected internal override void OnCloned()
-    {
-        particles = null;
-        liveCount = 0;
-        playing = false;
-        started = false;
-        played = false;
-        pendingEmit = 0;
-    }
-
     /// <summary>The particle's size now.</summary>
     public float SizeOf(in Particle p) => p.StartSize * Sample(SizeOverLife, p.Life01, 1f);
 

@@ -31,16 +31,18 @@ internal static class ValueReader
     /// <summary>Sets the fields written in <paramref name="mapping"/> on <paramref name="target"/>; the others keep their values.</summary>
     public static void SetFields(object target, ContentNode mapping, ReadState state, string typeLabel)
     {
+        var table = AuthoredFields.Of(target.GetType());
+        if (table.Clash != null)
+            throw mapping.Error($"{typeLabel} has two fields {table.Clash} whose names differ only in case; content cannot tell them apart, so the code must rename one");
         if (mapping.IsNull) return;
         if (!mapping.IsMapping)
             throw mapping.Error($"the fields of {typeLabel} are a mapping 'Field: value', got {mapping.Describe()}");
-        var table = ContentFields.Of(target.GetType());
         foreach (var (key, value) in mapping.Entries)
         {
             if (!table.ByName.TryGetValue(key.Text, out var field))
             {
                 // A component can start switched off (a collider, a light) without a field of its own for it.
-                if (key.Text == EnabledKey && target is Component component)
+                if (key.Text.Equals(EnabledKey, StringComparison.OrdinalIgnoreCase) && target is Component component)
                 {
                     component.Enabled = (bool)Read(typeof(bool), value, state, $"{typeLabel}.{EnabledKey}")!;
                     continue;
@@ -48,8 +50,15 @@ internal static class ValueReader
                 var known = target is Component ? table.Names.Append(EnabledKey).ToArray() : table.Names;
                 throw key.Error($"unknown field '{key.Text}' on {typeLabel}" + Suggestions.Hint(key.Text, known, "its fields"));
             }
-            var read = Read(field.FieldType, value, state, $"{typeLabel}.{field.Name}");
-            field.SetValue(target, read);
+            var read = Read(field.Type, value, state, $"{typeLabel}.{field.Name}");
+            try
+            {
+                field.SetFromContent(target, read);
+            }
+            catch (Exception ex) when (ex is not ContentException)
+            {
+                throw value.Error($"{typeLabel}.{field.Name} refused {value.Describe()}: {ex.Message}");
+            }
         }
     }
 

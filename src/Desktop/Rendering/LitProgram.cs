@@ -1,0 +1,152 @@
+using System.Numerics;
+using Ironwake.Engine.Rendering;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Ironwake.Desktop.Rendering;
+
+/// <summary>
+/// One build of the lit shader (with or without the shadow code), its material and the
+/// locations of its uniforms. A new scene-wide uniform goes in <see cref="SetFrame"/> (set once
+/// a frame), a new per-material one in <see cref="SetSurface"/>.
+/// </summary>
+internal sealed unsafe class LitProgram : IDisposable
+{
+    public readonly Shader Shader;
+    public RlMaterial Material;
+    public readonly bool Ok;
+    public readonly bool HasShadows;
+
+    private readonly int locViewPos, locAmbient, locFogColor, locFogDensity, locEmissive, locUnlit, locUvScale;
+    private readonly int locLightCount, locLightType, locLightPos, locLightDir, locLightColor, locLightRange, locLightCone;
+    private readonly int locObjectLightCount, locObjectLights;
+    private readonly int locShadowVP, locShadowLight, locShadowNearFar, locShadowTexel;
+
+    // Last values sent, so a draw sends only what changed.
+    private Vector3 lastEmissive = new(float.NaN);
+    private int lastUnlit = -1;
+    private Vector2 lastUvScale = new(float.NaN);
+    private readonly int[] objectLights = new int[Shaders.MaxObjectLights];
+
+    public LitProgram(Shader shader, bool ok, bool hasShadows)
+    {
+        Shader = shader;
+        Ok = ok;
+        HasShadows = hasShadows;
+        Material = Raylib.LoadMaterialDefault();
+        if (!ok) return;
+        Material.Shader = shader;
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locUvScale = Raylib.GetShaderLocation(shader, "uvScale");
+        locLightCount = Raylib.GetShaderLocation(shader, "lightCount");
+        locLightType = Raylib.GetShaderLocation(shader, "lightType");
+        locLightPos = Raylib.GetShaderLocation(shader, "lightPos");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locLightRange = Raylib.GetShaderLocation(shader, "lightRange");
+        locLightCone = Raylib.GetShaderLocation(shader, "lightCone");
+        locObjectLightCount = Raylib.GetShaderLocation(shader, "objectLightCount");
+        locObjectLights = Raylib.GetShaderLocation(shader, "objectLights");
+        locShadowVP = Raylib.GetShaderLocation(shader, "shadowVP");
+        locShadowLight = Raylib.GetShaderLocation(shader, "shadowLight");
+        locShadowNearFar = Raylib.GetShaderLocation(shader, "shadowNearFar");
+        locShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+    }
+
+    /// <summary>The uniforms that hold for the whole frame: eye, air and the frame's lights.</summary>
+    public void SetFrame(RenderFrame frame, LightArrays lights, int shadowLight, int shadowMapSize)
+    {
+        if (!Ok) return;
+        var env = frame.Environment;
+        Set(locViewPos, frame.CameraPosition);
+        Set(locAmbient, env.AmbientColor.ToVector3());
+        Set(locFogColor, env.FogColor.ToVector3());
+        Raylib.SetShaderValue(Shader, locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+        int n = lights.Count;
+        Raylib.SetShaderValue(Shader, locLightCount, n, ShaderUniformDataType.Int);
+        if (locShadowLight >= 0) Raylib.SetShaderValue(Shader, locShadowLight, shadowLight, ShaderUniformDataType.Int);
+        if (shadowLight >= 0 && locShadowVP >= 0)
+        {
+            Raylib.SetShaderValueMatrix(Shader, locShadowVP, Matrix4x4.Transpose(frame.ShadowViewProjection));
+            Raylib.SetShaderValue(Shader, locShadowNearFar, new Vector2(frame.ShadowNear, frame.ShadowFar), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, locShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
+        }
+        lastEmissive = new Vector3(float.NaN);
+        lastUnlit = -1;
+        lastUvScale = new Vector2(float.NaN);
+        if (n == 0) return;
+        Raylib.SetShaderValueV(Shader, locLightType, lights.Type, ShaderUniformDataType.Int, n);
+        Raylib.SetShaderValueV(Shader, locLightPos, lights.Position, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locLightDir, lights.Direction, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locLightColor, lights.Color, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locLightRange, lights.Range, ShaderUniformDataType.Float, n);
+        Raylib.SetShaderValueV(Shader, locLightCone, lights.Cone, ShaderUniformDataType.Vec2, n);
+    }
+
+    /// <summary>The uniforms of one draw: its surface and the lights that reach it.</summary>
+    public void SetSurface(Engine.Rendering.Material? material, ReadOnlySpan<byte> lights)
+    {
+        if (!Ok) return;
+        var emissive = (material?.Emissive ?? Engine.Color.Black).ToVector3();
+        if (emissive != lastEmissive) Set(locEmissive, lastEmissive = emissive);
+        int unlit = material is { Unlit: true } ? 1 : 0;
+        if (unlit != lastUnlit) Raylib.SetShaderValue(Shader, locUnlit, lastUnlit = unlit, ShaderUniformDataType.Int);
+        var uv = material?.TextureScale ?? Vector2.One;
+        if (uv != lastUvScale) Raylib.SetShaderValue(Shader, locUvScale, lastUvScale = uv, ShaderUniformDataType.Vec2);
+        int n = unlit == 1 ? 0 : Math.Min(lights.Length, objectLights.Length);
+        for (int i = 0; i < n; i++) objectLights[i] = lights[i];
+        Raylib.SetShaderValue(Shader, locObjectLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0) Raylib.SetShaderValueV(Shader, locObjectLights, objectLights, ShaderUniformDataType.Int, n);
+    }
+
+    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (Ok) Raylib.UnloadShader(Shader);
+    }
+}
+
+/// <summary>The frame's lights laid out as the lit shader's uniform arrays.</summary>
+internal sealed class LightArrays
+{
+    public readonly int[] Type = new int[Shaders.MaxLights];
+    public readonly float[] Position = new float[Shaders.MaxLights * 3];
+    public readonly float[] Direction = new float[Shaders.MaxLights * 3];
+    public readonly float[] Color = new float[Shaders.MaxLights * 3];
+    public readonly float[] Range = new float[Shaders.MaxLights];
+    public readonly float[] Cone = new float[Shaders.MaxLights * 2];
+    public int Count;
+
+    public void Fill(RenderFrame frame)
+    {
+        int n = Math.Min(frame.LightCount, Shaders.MaxLights);
+        bool soft = frame.Quality.SoftTorch;
+        var lights = frame.Lights;
+        for (int i = 0; i < n; i++)
+        {
+            var l = lights[i];
+            Type[i] = (int)l.Type;
+            Put3(Position, i, l.Transform.Position);
+            Put3(Direction, i, Vector3.Normalize(l.Direction));
+            Put3(Color, i, l.Radiance);
+            Range[i] = Math.Max(1e-3f, l.Range);
+            var (cosOuter, cosInner) = l.ConeCosines(soft);
+            Cone[i * 2] = cosOuter;
+            Cone[i * 2 + 1] = cosInner;
+        }
+        Count = n;
+    }
+
+    private static void Put3(float[] a, int i, Vector3 v)
+    {
+        a[i * 3] = v.X;
+        a[i * 3 + 1] = v.Y;
+        a[i * 3 + 2] = v.Z;
+    }
+}
