@@ -61,10 +61,13 @@ internal sealed unsafe class RaylibAudio : IBackendPart
         this.host = host;
         audio = host.FindSystem<AudioSystem>();
         if (audio == null) return;
-        Raylib.InitAudioDevice();
+        AlsaQuiet.Silence();
+        // Raylib's own warning about the missing device says the same less calmly: one line is enough.
+        using (RaylibLog.Muted("AUDIO: "))
+            Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            host.Log.Warning(NoDeviceMessage);
+            host.Log.Info(NoDeviceMessage);
             return;
         }
         DeviceReady = true;

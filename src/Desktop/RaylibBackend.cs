@@ -73,8 +73,9 @@ public sealed unsafe class RaylibBackend : IBackend
         width = Math.Clamp(width, 320, 16384);
         height = Math.Clamp(height, 200, 16384);
 
-        // Raylib crashes inside InitWindow when there is no display to open it on: say so first.
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new BackendUnavailableException(why);
+        // Raylib crashes inside InitWindow when there is no display it can use: say so first. The
+        // probe's connection stays open until the window has its own.
+        using var probe = DisplayProbe.Open(out var why) ?? throw new BackendUnavailableException("cannot open a window: " + why);
         RaylibLog.Route(host.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -82,7 +83,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new BackendUnavailableException($"The window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (raylib's reason is in the log).");
+            throw new BackendUnavailableException($"cannot open a window: the window could not be opened on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" (raylib's reason is in the log).");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         Raylib.SetWindowMinSize(320, 200);

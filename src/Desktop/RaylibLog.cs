@@ -32,13 +32,29 @@ internal static unsafe class RaylibLog
 
     public static void Detach() => target = null;
 
+    private static string? mutedPrefix;
+
+    /// <summary>Drops raylib's messages that start with <paramref name="prefix"/> until the result is disposed.</summary>
+    public static IDisposable Muted(string prefix)
+    {
+        mutedPrefix = prefix;
+        return new Unmute();
+    }
+
+    private sealed class Unmute : IDisposable
+    {
+        public void Dispose() => mutedPrefix = null;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
         var log = target;
         byte* buffer = stackalloc byte[1024];
         int n = Format(buffer, 1024, text, (IntPtr)args);
-        string line = "raylib: " + Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Clamp(n, 0, 1023)).TrimEnd();
+        string message = Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Clamp(n, 0, 1023)).TrimEnd();
+        if (mutedPrefix != null && message.StartsWith(mutedPrefix, StringComparison.Ordinal)) return;
+        string line = "raylib: " + message;
         if (log == null)
         {
             Console.Error.WriteLine(line);

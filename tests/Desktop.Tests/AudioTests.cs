@@ -110,6 +110,9 @@ public sealed class AudioTests : IDisposable
         if (run == null) return;
         Assert.Equal("none", run.Reported("audio device"));
         Assert.Single(Regex.Matches(run.Log, Regex.Escape(RaylibAudio.NoDeviceMessage)));
+        // The sound library's own error chatter (some thirty lines) stays out of it.
+        Assert.DoesNotContain("ALSA lib", run.Log);
+        Assert.DoesNotContain("AUDIO: Failed", run.Log);
         Assert.Equal((0, 0, 0, 0), Voices(run));
         Assert.Contains("Shut down.", run.Log);
     }

@@ -16,7 +16,8 @@ public static class GameTestHost
             Clock = new ManualWallClock(),
             RethrowBehaviourErrors = true,
             LogToStandardError = false,
-            UseFiles = false,
+            // Files only where a test names a folder for them; every other host keeps them in memory.
+            UseFiles = !string.IsNullOrEmpty(dataDirectory),
             DataDirectory = dataDirectory,
         });
         scenes = new CodeSceneSource();

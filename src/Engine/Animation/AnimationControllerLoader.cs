@@ -51,18 +51,17 @@ public static class AnimationControllerLoader
     /// <summary>Loads a controller file; its name is the file name without the extension unless the file says otherwise.</summary>
     public static AnimationController LoadFile(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(path, 0, $"cannot read the file: {ex.Message}", ex);
-        }
+        var full = Path.GetFullPath(path);
+        var text = new Storage.ContentPaths(Path.GetDirectoryName(full)!).ReadContentText(full, path);
         return Parse(text, path, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>Reads a controller from YAML text; <paramref name="file"/> names it in messages.</summary>
     public static AnimationController Parse(string yaml, string file, string? name = null)
     {
+        // The content reader first: it words syntax errors with their line and refuses nesting
+        // and alias expansion past sane limits before the node tree below is built.
+        Scenes.Yaml.ContentDocument.Parse(yaml, file);
         var stream = new YamlStream();
         try
         {

@@ -15,7 +15,14 @@ public sealed class AnimationLibrary
     {
         Directory = directory;
         root = Path.GetFullPath(directory);
+        paths = new Storage.ContentPaths(root);
     }
+
+    private readonly Storage.ContentPaths paths;
+
+    // "content/animation/door.yaml": the folder above the animation folder's parent is where names start.
+    private string DisplayName(string path) =>
+        Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(root)) ?? root, path).Replace('\\', '/');
 
     public string Directory { get; }
 
@@ -35,7 +42,7 @@ public sealed class AnimationLibrary
         var path = PathOf(name);
         if (!File.Exists(path))
             throw new ContentException(path, 0, $"there is no animation controller \"{name}\" (known: {string.Join(", ", Names)})");
-        c = AnimationControllerLoader.LoadFile(path);
+        c = AnimationControllerLoader.Parse(paths.ReadContentText(path, DisplayName(path)), DisplayName(path), Path.GetFileNameWithoutExtension(path));
         loaded[name] = c;
         return c;
     }

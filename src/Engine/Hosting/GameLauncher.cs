@@ -73,6 +73,7 @@ public static class GameLauncher
         }
 
         bool headless = options.Headless;
+        bool screenshotRefused = false;
         IBackend? backend = null;
         if (!headless)
         {
@@ -94,19 +95,33 @@ public static class GameLauncher
         backend ??= new HeadlessBackend(options.FrameTime, options.Width, options.Height);
 
         int seed = options.Seed ?? (headless ? HeadlessSeed : Environment.TickCount);
+        // A headless run is a test or a tool: it must not touch the player's own settings, save
+        // and log unless it is told where to keep its files.
+        bool inMemory = headless && options.DataDirectory == null;
         var hostOptions = new HostOptions
         {
             DataDirectory = options.DataDirectory,
             Seed = seed,
             FixedClockStart = headless ? ManualWallClock.DefaultStart : null,
+            UseFiles = !inMemory,
         };
         setup.ConfigureHost?.Invoke(hostOptions);
 
         using var host = new GameHost(backend, hostOptions);
+        using var signals = ShutdownSignals.Listen(host);
         host.Screen.Fullscreen = options.Fullscreen;
         host.Log.Info($"Ironwake on the {backend.Name} backend; data directory {host.DataDirectory.Path}; random seed {seed}.");
+        if (inMemory && host.DataDirectory.InMemory)
+            host.Log.Info("A headless run without --data-dir keeps its settings, save and log in memory; nothing is written to the player's data directory.");
         if (setup.SceneSources != null)
             foreach (var source in setup.SceneSources(host)) host.Scenes.AddSource(source);
+
+        // Broken controls are a content error like a broken scene: the game would run with no keys at all.
+        if (host.FindSystem<Input.InputActions>()?.LoadControls() is { } controlsError)
+        {
+            err.WriteLine($"Ironwake: the controls could not be read: {controlsError.Message}");
+            return ExitFailure;
+        }
 
         if (!options.SceneGiven && !host.Scenes.Exists(options.Scene))
         {
@@ -142,10 +157,17 @@ public static class GameLauncher
         if (headless && options.Frames == null && options.Seconds == null && replay == null)
             host.Log.Info("No --frames or --seconds: the run lasts until the game quits.");
 
-        // --screenshot captures the last frame once drawn, before it is shown.
+        // --screenshot captures the last frame once drawn, before it is shown. A headless run draws
+        // nothing: rather than a black picture, it says so and writes no file.
         bool shotTaken = false;
+        if (options.ScreenshotFile != null && !backend.HasWindow)
+        {
+            err.WriteLine($"Ironwake: cannot write the screenshot {options.ScreenshotFile}: {Rendering.ScreenCapture.HeadlessProblem}.");
+            options.ScreenshotFile = null;
+            screenshotRefused = true;
+        }
         var capture = host.FindSystem<Rendering.ScreenCapture>();
-        while (!host.QuitRequested && !backend.CloseRequested)
+        while (!host.QuitRequested && !backend.CloseRequested && !signals.Received)
         {
             if (options.Frames is long frames && host.Time.FrameCount >= frames) break;
             if (options.Seconds is double seconds && host.Time.UnscaledNow >= seconds - 1e-9) break;
@@ -160,7 +182,8 @@ public static class GameLauncher
             host.RunFrame(delta);
         }
 
-        int exit = player is { OutputFailures: > 0 } ? ExitFailure : ExitOk;
+        if (signals.Received) host.Log.Info($"{signals.Name} received: shutting down as when the window is closed.");
+        int exit = player is { OutputFailures: > 0 } || screenshotRefused ? ExitFailure : ExitOk;
         if (options.DumpFile != null && !TryWrite(err, "dump", options.DumpFile, () => StateDump.WriteFile(host, options.DumpFile)))
             exit = ExitFailure;
         if (options.ScreenshotFile != null && !shotTaken && !TryWrite(err, "screenshot", options.ScreenshotFile, () => Rendering.ScreenCapture.WritePng(host, options.ScreenshotFile)))
@@ -178,6 +201,7 @@ public static class GameLauncher
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // The write is atomic: nothing of the failed file is left behind.
             err.WriteLine($"Ironwake: cannot write the {what} {file}: {ex.Message}");
             return false;
         }

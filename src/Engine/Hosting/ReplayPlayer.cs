@@ -102,6 +102,7 @@ public sealed class ReplayPlayer : EngineSystem
     {
         var capture = Host.FindSystem<Rendering.ScreenCapture>();
         if (capture == null) { OutputFailures++; Host.Log.Error($"{Where(e)}: cannot take a screenshot: this host has no screen capture."); return; }
+        if (!Host.Backend.HasWindow) { OutputFailures++; Host.Log.Error($"{Where(e)}: cannot write the screenshot {e.Text}: {Rendering.ScreenCapture.HeadlessProblem}."); return; }
         capture.Request(e.Text, ok =>
         {
             if (ok) Host.Log.Info($"Replay: wrote the screenshot {e.Text}.");

@@ -38,10 +38,7 @@ public static class StateDump
     /// <summary>Writes the dump to <paramref name="path"/>, creating its folder when missing.</summary>
     public static void WriteFile(GameHost host, string path)
     {
-        var bytes = ToUtf8(host);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllBytes(path, bytes);
+        Storage.DataDirectory.WriteFileAtomically(path, ToUtf8(host));
     }
 
     public static void Write(GameHost host, Utf8JsonWriter w)

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Storage;
 
 namespace Ironwake.Engine.Input;
 
@@ -21,6 +22,7 @@ public sealed class InputActions : EngineSystem
     private readonly Dictionary<string, InputAction> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<InputCallbacks, List<(InputAction, ContextCall)>> byComponent = new();
     private bool loaded;
+    private bool userFileBlocked; // a stored controls file is there but could not be read or moved: never write over it
     private bool pruneDue;
 
     /// <summary>Runs before the UI and the behaviours, right after input is polled.</summary>
@@ -55,8 +57,8 @@ public sealed class InputActions : EngineSystem
     /// <summary>Replaces every action with those of a controls file; a broken file throws a <see cref="ContentException"/> and changes nothing.</summary>
     public void LoadDefaults(string path)
     {
-        var text = File.ReadAllText(path);
-        LoadDefaultsFromText(text, path);
+        var full = Path.GetFullPath(path);
+        LoadDefaultsFromText(new ContentPaths(Path.GetDirectoryName(full)!).ReadContentText(full, path), path);
     }
 
     public void LoadDefaultsFromText(string yaml, string fileName)
@@ -82,27 +84,40 @@ public sealed class InputActions : EngineSystem
         return action;
     }
 
+    /// <summary>
+    /// Reads content/input.yaml and the player's changes now, if that has not happened yet.
+    /// Returns what is wrong with content/input.yaml, or null: the launcher ends the run on it, as
+    /// on a broken scene, since a game without controls cannot be played.
+    /// </summary>
+    public ContentException? LoadControls()
+    {
+        EnsureLoaded();
+        return ControlsError;
+    }
+
+    /// <summary>What was wrong with content/input.yaml when it was read; null when it was fine or absent.</summary>
+    public ContentException? ControlsError { get; private set; }
+
     private void EnsureLoaded()
     {
         if (loaded || Host == null) return;
         loaded = true;
-        var root = FindContentRoot(Host.Options.ContentRoot);
-        if (root == null) return;
-        var path = Path.Combine(root, DefaultFileName);
-        if (!File.Exists(path)) return;
+        var content = Host.Content;
+        if (content == null) return;
+        var path = Path.Combine(content.Root, DefaultFileName);
+        if (Storage.FileKind.Of(path, out _, out _) == Storage.FileKindOf.Missing) return;
+        var display = $"{ContentPaths.FolderName}/{DefaultFileName}";
         try
         {
-            LoadDefaults(path);
+            // Through the confined check: a controls file linked in from outside content/ is refused.
+            LoadDefaultsFromText(content.ReadContentText(path, display), display);
         }
         catch (ContentException ex)
         {
+            ControlsError = ex;
             Host.Log.Error($"The controls could not be read: {ex.Message}");
         }
-        catch (IOException ex)
-        {
-            Host.Log.Error($"The controls file {path} could not be read: {ex.Message}");
-        }
-        if (Host.Options.UseFiles && Host.Options.DataDirectory is { } dir) LoadUserBindings(dir);
+        LoadUserBindings();
     }
 
     /// <summary>The content folder: the one given, else "content" next to the program or in a folder above it.</summary>
@@ -110,7 +125,12 @@ public sealed class InputActions : EngineSystem
 
     // ---- rebinding and storing ----
 
-    public void SetBindings(string action, IEnumerable<InputBinding> bindings) => Get(action).SetBindings(bindings.ToArray());
+    /// <summary>Replaces an action's bindings; the player's controls file is written at once.</summary>
+    public void SetBindings(string action, IEnumerable<InputBinding> bindings)
+    {
+        Get(action).SetBindings(bindings.ToArray());
+        SaveUserBindings();
+    }
 
     /// <summary>Replaces one binding of an action (index = count appends one).</summary>
     public void Rebind(string action, int index, InputBinding binding)
@@ -120,6 +140,7 @@ public sealed class InputActions : EngineSystem
         if (index < 0 || index > list.Count) throw new ArgumentOutOfRangeException(nameof(index), $"\"{action}\" has {list.Count} bindings.");
         if (index == list.Count) list.Add(binding); else list[index] = binding;
         a.SetBindings(list.ToArray());
+        SaveUserBindings();
     }
 
     /// <summary>Back to content/input.yaml's bindings, for one action or all.</summary>
@@ -128,86 +149,81 @@ public sealed class InputActions : EngineSystem
         foreach (var a in All)
             if (action == null || a.Name == action)
                 if (!a.HasDefaultBindings) a.SetBindings(a.DefaultBindings.ToArray());
+        SaveUserBindings();
     }
 
     /// <summary>
     /// Writes the bindings that differ from the defaults to <see cref="UserFileName"/> in
-    /// <paramref name="directory"/>, safely (a temporary file, flushed, then renamed over the
-    /// old one). Returns false, with a warning in the log, when the file cannot be written.
+    /// <paramref name="directory"/> (the host's data directory when null) with the data
+    /// directory's atomic write. Returns false, with a warning in the log, when the file cannot be
+    /// written, or when a stored file that could not be read is in the way.
     /// </summary>
-    public bool SaveUserBindings(string directory)
+    public bool SaveUserBindings(DataDirectory? directory = null)
     {
+        directory ??= Host?.DataDirectory;
+        if (directory == null) return false;
+        if (userFileBlocked) return false;
         var text = InputBindingsFile.WriteUser(All.Where(a => !a.HasDefaultBindings));
-        var path = Path.Combine(directory, UserFileName);
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(directory);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            directory.WriteAtomically(UserFileName, System.Text.Encoding.UTF8.GetBytes(text));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Host?.Log.Warning($"The controls could not be saved to {path}: {ex.Message}");
-            try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Host?.Log.Warning($"The controls could not be saved to {directory.Combine(UserFileName)}: {ex.Message}");
             return false;
         }
     }
 
     /// <summary>
-    /// Applies the player's bindings from <paramref name="directory"/>. A damaged file is moved
-    /// aside (renamed "input-bindings.damaged-N.yaml") with a warning and the defaults stay.
-    /// An action the file names that the game no longer has is skipped with a warning.
-    /// Returns whether a file was applied.
+    /// Applies the player's bindings from <paramref name="directory"/> (the host's data directory
+    /// when null). A damaged file is set aside under the data directory's rule with a warning and
+    /// the defaults stay; one the game may not read is left alone and not written over. An action
+    /// the file names that the game no longer has is skipped with a warning. Returns whether a file
+    /// was applied.
     /// </summary>
-    public bool LoadUserBindings(string directory)
+    public bool LoadUserBindings(DataDirectory? directory = null)
     {
-        var path = Path.Combine(directory, UserFileName);
-        if (!File.Exists(path)) return false;
-        Dictionary<string, List<InputBinding>> read;
-        try
+        const string What = "saved controls file", Instead = "the default controls are used";
+        directory ??= Host?.DataDirectory;
+        if (directory == null) return false;
+        var read = directory.ReadStored(UserFileName, InputBindingsFile.MaxFileBytes);
+        if (read.State == StoredFileState.Missing) return false;
+        if (read.State == StoredFileState.Unreadable)
         {
-            read = InputBindingsFile.ReadUser(File.ReadAllText(path), path);
-        }
-        catch (ContentException ex)
-        {
-            var aside = SetAside(path);
-            Host?.Log.Warning($"The saved controls are damaged and the defaults are used: {ex.Message}" +
-                (aside != null ? $" (the file was kept as {Path.GetFileName(aside)})" : ""));
+            userFileBlocked = true;
+            if (Host != null) directory.ReportUnreadable(UserFileName, What, read.Problem!, Instead, Host.Log);
             return false;
         }
-        catch (IOException ex)
+        var path = directory.Combine(UserFileName);
+        string? problem = read.Problem;
+        Dictionary<string, List<InputBinding>>? bindings = null;
+        if (read.Bytes != null)
         {
-            Host?.Log.Warning($"The saved controls could not be read from {path}: {ex.Message}");
+            try
+            {
+                bindings = InputBindingsFile.ReadUser(InputBindingsFile.Text(read.Bytes, UserFileName), UserFileName);
+            }
+            catch (ContentException ex)
+            {
+                problem = ex.Message;
+            }
+        }
+        if (bindings == null)
+        {
+            var log = Host?.Log ?? new Diagnostics.PlatformLog { EchoToStandardError = false };
+            userFileBlocked = directory.SetAsideDamaged(UserFileName, What, problem!, Instead, log, Host?.Clock.Now ?? DateTime.Now) == null;
             return false;
         }
-        foreach (var (name, bindings) in read)
+        foreach (var (name, list) in bindings)
         {
             var a = Find(name);
             if (a == null) { Host?.Log.Warning($"{path}: the game has no action \"{name}\" any more; its saved controls are skipped."); continue; }
-            a.SetBindings(bindings.ToArray());
+            a.SetBindings(list.ToArray());
         }
+        Host?.Log.Info($"Read the controls the player changed from {path}.");
         return true;
-    }
-
-    private static string? SetAside(string path)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        for (int n = 1; n < 1000; n++)
-        {
-            var aside = Path.Combine(dir, $"input-bindings.damaged-{n}.yaml");
-            if (File.Exists(aside)) continue;
-            try { File.Move(path, aside); return aside; }
-            catch (IOException) { return null; }
-            catch (UnauthorizedAccessException) { return null; }
-        }
-        return null;
     }
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();

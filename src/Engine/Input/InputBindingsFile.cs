@@ -149,8 +149,27 @@ public static class InputBindingsFile
         return b!;
     }
 
+    /// <summary>The most a controls file may hold.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>The text of a controls file's bytes (UTF-8, with or without a byte-order mark).</summary>
+    public static string Text(byte[] bytes, string fileName)
+    {
+        try
+        {
+            return Storage.ContentPaths.DecodeText(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ContentException(fileName, 1, "the file is not UTF-8 text");
+        }
+    }
+
     private static YamlMappingNode? Load(string yaml, string fileName)
     {
+        // The content reader first: it words syntax errors with their line (an unclosed list makes
+        // the node reader below fail without one) and refuses nesting and alias expansion past sane limits.
+        Scenes.Yaml.ContentDocument.Parse(yaml, fileName);
         var stream = new YamlStream();
         try
         {

@@ -16,6 +16,9 @@ public sealed class ScreenCapture : EngineSystem
 
     public int PendingCount => pending.Count;
 
+    /// <summary>Why a run without a window writes no screenshot.</summary>
+    public const string HeadlessProblem = "a headless run draws nothing, so there is no picture to save (run with a window, under Xvfb if there is no screen)";
+
     /// <summary>Asks for this frame to be saved to <paramref name="path"/>; <paramref name="done"/> learns whether it was written.</summary>
     public void Request(string path, Action<bool>? done = null) => pending.Add((path, done));
 
@@ -47,9 +50,7 @@ public sealed class ScreenCapture : EngineSystem
             {
                 try
                 {
-                    var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                    File.WriteAllBytes(path, png);
+                    Storage.DataDirectory.WriteFileAtomically(path, png);
                     ok = true;
                     Host.Log.Info($"Saved a {width}x{height} screenshot to {path}.");
                 }
@@ -68,7 +69,7 @@ public sealed class ScreenCapture : EngineSystem
     public static (int Width, int Height) WritePng(GameHost host, string path)
     {
         var pixels = host.Backend.CaptureFrame(out int width, out int height);
-        Storage.PngEncoder.Write(path, pixels, width, height);
+        Storage.DataDirectory.WriteFileAtomically(path, Storage.PngEncoder.Encode(pixels, width, height));
         return (width, height);
     }
 }

@@ -71,9 +71,47 @@ public sealed class ContentPaths
     public bool Exists(string relativePath) =>
         TryResolve(relativePath, out var full, out _) && (File.Exists(full) || Directory.Exists(full));
 
-    public string ReadAllText(string relativePath) => File.ReadAllText(Resolve(relativePath));
+    public string ReadAllText(string relativePath) => DecodeText(ReadAllBytes(relativePath));
 
-    public byte[] ReadAllBytes(string relativePath) => File.ReadAllBytes(Resolve(relativePath));
+    public byte[] ReadAllBytes(string relativePath)
+    {
+        var full = Resolve(relativePath);
+        return FileKind.ReadRegular(full, MaxFileBytes, out var problem) ?? throw new ContentPathException(relativePath, problem!);
+    }
+
+    /// <summary>The most a content file may hold; a larger one is refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// The text of a content file given by its full path, read only after the confined path check
+    /// (no "..", no symbolic link out of the content folder) and only when it is a regular file of
+    /// at most <see cref="MaxFileBytes"/>. Every problem is a content error at line 0 of
+    /// <paramref name="displayName"/>.
+    /// </summary>
+    public string ReadContentText(string fullPath, string displayName)
+    {
+        var full = Path.GetFullPath(fullPath);
+        if (!RelativePath.IsInside(full, Root) || full.Length == Root.Length)
+            throw new Scenes.ContentException(displayName, 0, "the file is not inside the content folder");
+        var relative = full[(Root.Length + 1)..];
+        if (!TryResolve(relative, out var resolved, out var problem))
+            throw new Scenes.ContentException(displayName, 0, $"the file is refused: {problem}");
+        try
+        {
+            return DecodeText(FileKind.ReadRegular(resolved, MaxFileBytes, out problem)
+                ?? throw new Scenes.ContentException(displayName, 0, $"cannot read the file: {problem}"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new Scenes.ContentException(displayName, 0, $"cannot read the file: {ex.Message}", ex);
+        }
+    }
+
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>UTF-8 text with an optional byte-order mark.</summary>
+    public static string DecodeText(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? Utf8.GetString(bytes, 3, bytes.Length - 3) : Utf8.GetString(bytes);
 
     /// <summary>The content path of a full path under the root ("scenes/Village.yaml"), for messages.</summary>
     public string ToRelative(string fullPath) =>

@@ -163,13 +163,25 @@ public sealed class DataDirectory
 
     /// <summary>
     /// Replaces the file's content so that a crash at any moment leaves either the old or the new
-    /// content, never a mix: write a temporary file, flush it to the disk, rename it over the file.
+    /// content, never a mix (see <see cref="WriteFileAtomically"/>).
     /// </summary>
     public void WriteAtomically(string name, ReadOnlySpan<byte> bytes)
     {
         if (memory != null) { memory.Write(Normalize(name), bytes.ToArray()); return; }
-        var target = Disk(name);
-        var temp = TemporaryPathFor(target);
+        WriteFileAtomically(Disk(name), bytes, createFolder: false);
+    }
+
+    /// <summary>
+    /// The game's one atomic write, for every file it writes (settings, save, bindings, dumps,
+    /// screenshots): write a temporary file beside the target, flush it to the disk, rename it over
+    /// the target. A failure (a full disk) removes the temporary file and is passed on, so the
+    /// target is either as it was or complete, never short.
+    /// </summary>
+    public static void WriteFileAtomically(string fullPath, ReadOnlySpan<byte> bytes, bool createFolder = true)
+    {
+        if (createFolder && System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(fullPath)) is { Length: > 0 } folder)
+            Directory.CreateDirectory(folder);
+        var temp = TemporaryPathFor(fullPath);
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -177,7 +189,7 @@ public sealed class DataDirectory
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, target, overwrite: true);
+            File.Move(temp, fullPath, overwrite: true);
         }
         catch
         {
@@ -189,11 +201,106 @@ public sealed class DataDirectory
     /// <summary>The temporary file an atomic write of <paramref name="fullPath"/> uses; one per process so two running copies do not share it.</summary>
     internal static string TemporaryPathFor(string fullPath) => $"{fullPath}.{Environment.ProcessId}.tmp";
 
-    /// <summary>Renames a file; fails when <paramref name="to"/> exists.</summary>
+    /// <summary>Removes temporary files a run that died mid-write left beside <paramref name="name"/>.</summary>
+    public void RemoveStaleTemporaryFiles(string name)
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(Normalize(name))?.Replace('\\', '/') ?? "";
+            var file = System.IO.Path.GetFileName(name);
+            foreach (var f in ListFiles(folder))
+                if (f.StartsWith(file + ".", StringComparison.Ordinal) && f.EndsWith(".tmp", StringComparison.Ordinal))
+                    Delete(folder.Length == 0 ? f : folder + "/" + f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    // ---- reading what the game stored, and setting damaged files aside ----
+
+    /// <summary>The most a file the game stores (settings, save, bindings) may hold; a larger one is damaged.</summary>
+    public const long MaxStoredFileBytes = 4 << 20;
+
+    /// <summary>
+    /// Reads a file the game stored. Only a regular file of at most <paramref name="maxBytes"/> is
+    /// read: a pipe, a device, a link that never ends or an oversized file is
+    /// <see cref="StoredFileState.Damaged"/>; a file the system will not let the game read is
+    /// <see cref="StoredFileState.Unreadable"/> (left alone: it may be fine once its permissions are).
+    /// </summary>
+    public StoredFile ReadStored(string name, long maxBytes = MaxStoredFileBytes)
+    {
+        if (memory != null)
+        {
+            var rel = Normalize(name);
+            return memory.Exists(rel) ? new StoredFile(StoredFileState.Read, memory.Read(rel), null) : new StoredFile(StoredFileState.Missing, null, null);
+        }
+        // A folder in the file's place holds nothing stored; writing there fails and says so.
+        if (FileKind.Of(Disk(name), out _, out _) == FileKindOf.Folder) return new StoredFile(StoredFileState.Missing, null, null);
+        try
+        {
+            var bytes = FileKind.ReadRegular(Disk(name), maxBytes, out var problem);
+            return bytes != null ? new StoredFile(StoredFileState.Read, bytes, null) : new StoredFile(StoredFileState.Damaged, null, problem);
+        }
+        catch (FileNotFoundException) { return new StoredFile(StoredFileState.Missing, null, null); }
+        catch (DirectoryNotFoundException) { return new StoredFile(StoredFileState.Missing, null, null); }
+        catch (UnauthorizedAccessException) { return new StoredFile(StoredFileState.Unreadable, null, "the system does not let the game read it"); }
+        catch (IOException ex) { return new StoredFile(StoredFileState.Unreadable, null, ex.Message); }
+    }
+
+    /// <summary>
+    /// The one rule for a damaged file: it is renamed to "NAME.damaged-YYYYMMDD-HHMMSS" (with
+    /// "-2", "-3" ... when that exists) beside where it was, and one warning says what was wrong,
+    /// where the file went and what the game does instead. Returns the new full path, or null when
+    /// the file could not be moved: then it must not be written over in this run.
+    /// </summary>
+    public string? SetAsideDamaged(string name, string what, string problem, string instead, PlatformLog log, DateTime now)
+    {
+        var path = Combine(name);
+        try
+        {
+            var stamp = now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = $"{name}.damaged-{stamp}";
+            for (int n = 2; Exists(aside) || FolderExists(aside); n++) aside = $"{name}.damaged-{stamp}-{n}";
+            Move(name, aside);
+            var asidePath = Combine(aside);
+            log.Warning($"The {what} {path} is damaged: {problem}. It was renamed to {asidePath} and {instead}.");
+            return asidePath;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The {what} {path} is damaged: {problem}. It could not be renamed aside ({ex.Message}), so it is left as it is and not written over in this run; {instead}.");
+            return null;
+        }
+    }
+
+    /// <summary>Reports a stored file the game may not read; it is left as it is and not written over.</summary>
+    public void ReportUnreadable(string name, string what, string problem, string instead, PlatformLog log) =>
+        log.Warning($"The {what} {Combine(name)} cannot be read ({problem}). It is left as it is and not written over in this run; {instead}.");
+
+    /// <summary>Renames a file (a symbolic link is renamed, not what it points to); fails when <paramref name="to"/> exists.</summary>
     public void Move(string from, string to)
     {
         if (memory != null) { memory.Move(Normalize(from), Normalize(to)); return; }
-        File.Move(Disk(from), Disk(to), overwrite: false);
+        var target = Disk(to);
+        if (File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget != null)
+            throw new IOException($"\"{target}\" already exists.");
+        // rename(2) moves the entry itself, whatever it is (a pipe, a link that leads nowhere).
+        if (Rename(Disk(from), target) != 0)
+            throw new IOException($"Cannot rename {Disk(from)}: error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}.");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern int RenameNative([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string from,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string to);
+
+    private static int Rename(string from, string to)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            try { return RenameNative(from, to); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        File.Move(from, to, overwrite: false);
+        return 0;
     }
 
     public void Delete(string name)

@@ -55,6 +55,8 @@ internal static class SettingsFile
     public static Stored? Parse(ReadOnlySpan<byte> bytes, out string? problem)
     {
         problem = null;
+        // Editors on some systems start a UTF-8 file with a byte-order mark.
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         if (bytes.IsEmpty) { problem = "it is empty"; return null; }
         JsonDocument doc;
         try
@@ -125,60 +127,35 @@ internal static class SettingsFile
     }
 
     /// <summary>
-    /// Reads the stored values. A file that cannot be read or understood is renamed aside and
-    /// reported, and null comes back (defaults). When it cannot even be renamed, <paramref name="blocked"/>
-    /// says that nothing may be written over it.
+    /// Reads the stored values. A file that cannot be understood is set aside under the data
+    /// directory's rule and reported, and null comes back (defaults); <paramref name="asidePath"/>
+    /// names where it went. A file the game may not read, or one that could not be moved, sets
+    /// <paramref name="blocked"/>: nothing may be written over it in this run.
     /// </summary>
-    public static Stored? Load(DataDirectory dir, PlatformLog log, IWallClock clock, out bool blocked)
+    public static Stored? Load(DataDirectory dir, PlatformLog log, IWallClock clock, out bool blocked, out string? asidePath)
     {
+        const string What = "settings file", Instead = "the game starts with default settings";
         blocked = false;
-        RemoveStaleTemporaryFiles(dir);
-        if (!dir.Exists(SettingsStore.FileName)) return null;
-
-        string? problem;
-        try
+        asidePath = null;
+        dir.RemoveStaleTemporaryFiles(SettingsStore.FileName);
+        var read = dir.ReadStored(SettingsStore.FileName);
+        switch (read.State)
         {
-            var stored = Parse(dir.ReadAllBytes(SettingsStore.FileName), out problem);
+            case StoredFileState.Missing: return null;
+            case StoredFileState.Unreadable:
+                blocked = true;
+                dir.ReportUnreadable(SettingsStore.FileName, What, read.Problem!, Instead, log);
+                return null;
+        }
+        string? problem = read.Problem;
+        if (read.Bytes != null)
+        {
+            var stored = Parse(read.Bytes, out problem);
             if (stored != null) return stored;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read ({ex.Message})";
-        }
-
-        var path = dir.Combine(SettingsStore.FileName);
-        try
-        {
-            var aside = SetAside(dir, clock);
-            log.Warning($"The settings file {path} is damaged: {problem}. It was renamed to {aside} and the game starts with default settings.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            blocked = true;
-            log.Warning($"The settings file {path} is damaged: {problem}. It could not be renamed aside ({ex.Message}), so it is left as it is: the game starts with default settings and does not save them in this run.");
-        }
+        asidePath = dir.SetAsideDamaged(SettingsStore.FileName, What, problem!, Instead, log, clock.Now);
+        blocked = asidePath == null;
         return null;
-    }
-
-    private static string SetAside(DataDirectory dir, IWallClock clock)
-    {
-        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var name = $"{SettingsStore.FileName}.damaged-{stamp}";
-        for (int n = 2; dir.Exists(name); n++) name = $"{SettingsStore.FileName}.damaged-{stamp}-{n}";
-        dir.Move(SettingsStore.FileName, name);
-        return dir.Combine(name);
-    }
-
-    // A run that died between writing the temporary file and renaming it leaves one behind.
-    private static void RemoveStaleTemporaryFiles(DataDirectory dir)
-    {
-        try
-        {
-            foreach (var name in dir.ListFiles())
-                if (name.StartsWith(SettingsStore.FileName + ".", StringComparison.Ordinal) && name.EndsWith(".tmp", StringComparison.Ordinal))
-                    dir.Delete(name);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Writes the file atomically; the failure, if any, comes back rather than being thrown (this runs on a worker thread).</summary>

@@ -49,10 +49,26 @@ public sealed class SettingsStore
         this.log = log;
         if (directory.InMemory) return;
         this.directory = directory;
-        var stored = SettingsFile.Load(directory, log, clock ?? new SystemWallClock(), out blocked);
+        var stored = SettingsFile.Load(directory, log, clock ?? new SystemWallClock(), out blocked, out var aside);
+        if (aside != null) DamagedNotice = $"Your settings could not be read and were reset; the old file is kept as {Path.GetFileName(aside)}.";
+        else if (blocked) DamagedNotice = "Your settings could not be read; this run uses the defaults and leaves the file as it is.";
         if (stored == null) return;
         foreach (var (k, v) in stored.Ints) ints[k] = v;
         foreach (var (k, v) in stored.Floats) floats[k] = v;
+    }
+
+    /// <summary>
+    /// The words for the player when the settings file was damaged and set aside at the start of
+    /// this run; null otherwise. <see cref="TakeDamagedNotice"/> hands it out once.
+    /// </summary>
+    public string? DamagedNotice { get; private set; }
+
+    /// <summary>The damaged-file notice, once: the first caller shows it, later callers get null.</summary>
+    public string? TakeDamagedNotice()
+    {
+        var notice = DamagedNotice;
+        DamagedNotice = null;
+        return notice;
     }
 
     /// <summary>Whether values reach a file (false in memory, or while a damaged file could not be set aside).</summary>

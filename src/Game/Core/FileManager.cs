@@ -2,39 +2,27 @@ using System.Globalization;
 using System.Text;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Storage;
 using Ironwake.Game.World;
 
 namespace Ironwake.Game.Core;
 
 /// <summary>
-/// Owns the game's one data file, "save.txt" in the documents directory: three lines holding the
+/// Owns the game's one data file, "save.txt" in the data directory: three lines holding the
 /// scene name, the item values and the activity log, each piece ended by ";". Also tells other
-/// features (screenshots) where the documents directory is.
+/// features (screenshots) where the data directory is. Every read and write goes through the
+/// host's data directory, so a host that keeps its files in memory keeps the save there too.
 /// </summary>
 public sealed class FileManager : Behaviour
 {
     public const string SaveFileName = "save.txt";
 
-    // The new save is written here first and renamed over the old one only once it is complete,
-    // so a save that fails half-way leaves the previous one as it was.
-    private const string TemporarySuffix = ".tmp";
-
-    private const string AppFolderName = "Ironwake";
-
     // UTF-8 without a byte-order mark; text that cannot be encoded (a lone surrogate) fails the
     // save rather than being written as something else.
     private static readonly UTF8Encoding Encoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>The scene's file manager, published when it is created.</summary>
     /// <summary>The FileManager of the game running on this thread (each host has its own).</summary>
     public static FileManager? Instance => GameHost.Current?.Singletons.Get<FileManager>();
-
-    /// <summary>
-    /// Where the game keeps its files, when something outside the scene knows better than the
-    /// host options (a host that resolved its data directory itself). Null, or a source that
-    /// answers null, falls back to the host's data directory and then to the platform's.
-    /// </summary>
-    public static Func<string?>? DataDirectorySource { get; set; }
 
     protected override void OnCreated() => Host!.Singletons.Publish(this);
 
@@ -44,27 +32,12 @@ public sealed class FileManager : Behaviour
     }
 
     /// <summary>The persistent data directory followed by "/".</summary>
-    public static string GetDocumentsPath() => DocumentsPathFor(Instance?.Host);
+    public static string GetDocumentsPath() => (Instance?.Directory.Path ?? DataDirectory.DefaultPath()).TrimEnd('/', Path.DirectorySeparatorChar) + "/";
 
-    /// <summary>The full path of the save file for this manager's host.</summary>
-    public string SaveFilePath => DocumentsPathFor(Host) + SaveFileName;
+    /// <summary>The full path of the save file in this manager's data directory.</summary>
+    public string SaveFilePath => Directory.Combine(SaveFileName);
 
-    private static string DocumentsPathFor(GameHost? host)
-    {
-        string? dir = DataDirectorySource?.Invoke();
-        if (string.IsNullOrEmpty(dir) && host != null && !host.DataDirectory.InMemory) dir = host.DataDirectory.Path;
-        if (string.IsNullOrEmpty(dir)) dir = host?.Options.DataDirectory;
-        if (string.IsNullOrEmpty(dir)) dir = PlatformDataDirectory();
-        return dir.TrimEnd('/', Path.DirectorySeparatorChar) + "/";
-    }
-
-    /// <summary>The platform's place for an application's own data (XDG data home on Linux).</summary>
-    private static string PlatformDataDirectory()
-    {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) root = AppContext.BaseDirectory;
-        return Path.Combine(root, AppFolderName);
-    }
+    private DataDirectory Directory => Host?.DataDirectory ?? throw new InvalidOperationException("The file manager is not in a running scene.");
 
     /// <summary>
     /// Writes the active scene's name, the items and the log, replacing any earlier save. The file
@@ -75,43 +48,38 @@ public sealed class FileManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(items);
         ArgumentNullException.ThrowIfNull(log);
-        string path = SaveFilePath;
-        string temporary = path + TemporarySuffix;
         string sceneName = Host?.Scenes.ActiveName ?? "";
-
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                WriteToFile(stream, sceneName);
-                WriteToFile(stream, "\n");
-                WriteToFile(stream, ItemsLine(items));
-                WriteToFile(stream, "\n");
-                WriteToFile(stream, LogLine(log));
-                WriteToFile(stream, "\n");
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        var text = new StringBuilder()
+            .Append(sceneName).Append('\n')
+            .Append(ItemsLine(items)).Append('\n')
+            .Append(LogLine(log)).Append('\n')
+            .ToString();
+        Directory.WriteAtomically(SaveFileName, Encoding.GetBytes(text));
     }
 
     /// <summary>
     /// Reads the items and the log back, creating an empty save file when there is none. A piece
     /// of the item line that is not a whole number fails the load; no partial result is returned.
+    /// A save file that is not a file at all (a pipe, an endless link, far too large) is set aside
+    /// as damaged and an empty result comes back; one the game may not read fails the load.
     /// </summary>
     public LoadResult Load()
     {
-        string path = SaveFilePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var dir = Directory;
         var result = new LoadResult();
-        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read);
-        using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
+        var read = dir.ReadStored(SaveFileName);
+        switch (read.State)
+        {
+            case StoredFileState.Missing:
+                dir.WriteAtomically(SaveFileName, ReadOnlySpan<byte>.Empty);
+                return result;
+            case StoredFileState.Unreadable:
+                throw new IOException($"{SaveFileName} cannot be read: {read.Problem}.");
+            case StoredFileState.Damaged:
+                dir.SetAsideDamaged(SaveFileName, "save file", read.Problem!, "the game goes on without it", Host!.Log, Host.Clock.Now);
+                return result;
+        }
+        using var reader = new StreamReader(new MemoryStream(read.Bytes!), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
         int lineNumber = 0;
         // Reading stops at the first empty line: an empty item line hides the log after it.
         for (string? line = reader.ReadLine(); !string.IsNullOrEmpty(line); line = reader.ReadLine())
@@ -156,23 +124,5 @@ public sealed class FileManager : Behaviour
         var sb = new StringBuilder();
         for (int i = 0; i < log.Count; i++) sb.Append(log[i]).Append(';');
         return sb.ToString();
-    }
-
-    private static void WriteToFile(Stream stream, string text)
-    {
-        var bytes = Encoding.GetBytes(text);
-        stream.Write(bytes, 0, bytes.Length);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is harmless: the next save truncates it.
-        }
     }
 }

@@ -327,7 +327,7 @@ public class GameManager : Behaviour
                                            or NotSupportedException or System.Security.SecurityException)
             {
                 problem = ex.Message;
-                Host!.Log.Error($"Saving the game failed: {ex}");
+                Host!.Log.Error($"Saving the game failed: {ex.Message}");
             }
         }
         if (problem != null)

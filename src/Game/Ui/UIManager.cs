@@ -93,7 +93,12 @@ public class UIManager : Behaviour
 
     protected override void OnDestroyed() { Host?.Singletons.Withdraw(this); }
 
-    protected override void OnFirstFrame() => ShowPanelGameHUD();
+    protected override void OnFirstFrame()
+    {
+        ShowPanelGameHUD();
+        // Settings the game had to reset are news the player should see, not only the log.
+        if (Host!.Settings.TakeDamagedNotice() is { } notice) ShowMessage(notice);
+    }
 
     protected override void OnFrame()
     {

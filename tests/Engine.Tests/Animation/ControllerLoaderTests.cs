@@ -66,8 +66,8 @@ public class ControllerLoaderTests
     [InlineData("states: {}", 1, "no states")]
     [InlineData("states:\n  A: {}\nanyState:\n  transition: []", 4, "unknown key \"transition\"")]
     [InlineData("parameters:\n  go: trigger\nstates:\n  A:\n    speedParameter: go", 5, "must be a float")]
-    [InlineData("states:\n  A: {}\n  A: {}", 3, "Duplicate key")]
-    [InlineData("states:\n  A: {}\n   B: x: y", 3, "not valid YAML")]
+    [InlineData("states:\n  A: {}\n  A: {}", 3, "given twice")]
+    [InlineData("states:\n  A: {}\n   B: x: y", 3, "YAML syntax")]
     public void BrokenControllersNameTheFileAndLine(string yaml, int line, string problem)
     {
         var ex = Assert.Throws<ContentException>(() => AnimationControllerLoader.Parse(yaml, "broken.yaml"));

@@ -113,18 +113,67 @@ public class GameLauncherTests : IDisposable
     [Fact]
     public void TheScreenshotAfterTheRunHasTheWindowSize()
     {
-        Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 2 --width 40 --height 30 --screenshot {temp["shot.png"]} --data-dir {temp["data"]}"));
+        var window = new WindowLike(new HeadlessBackend(1f / 60f, 40, 30));
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--scene Fixture --frames 2 --screenshot {temp["shot.png"]} --data-dir {temp["data"]}", Setup(_ => window)));
         var png = File.ReadAllBytes(temp["shot.png"]);
         Assert.Equal(40, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(30, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 
     [Fact]
-    public void AnOutputThatCannotBeWrittenIsAFailure()
+    public void AnOutputThatCannotBeWrittenIsAFailureAndLeavesNothingBehind()
     {
         Directory.CreateDirectory(temp["taken.json"]);
         Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --scene Fixture --frames 1 --dump {temp["taken.json"]} --data-dir {temp["data"]}"));
         Assert.Contains("cannot write the dump", errors.ToString());
+        Assert.Empty(Directory.GetFiles(temp.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void AHeadlessScreenshotSaysNothingIsDrawnAndWritesNoFile()
+    {
+        // It used to write an all-black picture without a word.
+        Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --scene Fixture --frames 2 --screenshot {temp["shot.png"]} --data-dir {temp["data"]}"));
+        Assert.Contains($"cannot write the screenshot {temp["shot.png"]}: a headless run draws nothing", errors.ToString());
+        Assert.False(File.Exists(temp["shot.png"]));
+    }
+
+    [Fact]
+    public void AHeadlessRunWithoutADataDirectoryKeepsItsFilesInMemoryAndSaysSoOnce()
+    {
+        var setup = Setup();
+        var seen = new List<HostOptions>();
+        var withLog = new LaunchSetup
+        {
+            Out = setup.Out, Error = setup.Error, SceneSources = setup.SceneSources,
+            ConfigureHost = o => { setup.ConfigureHost!(o); seen.Add(o); },
+        };
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 3 --dump {temp["d.json"]}", withLog));
+        Assert.False(Assert.Single(seen).UseFiles);
+        using var dump = JsonDocument.Parse(File.ReadAllBytes(temp["d.json"]));
+        var log = dump.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).ToList();
+        Assert.Single(log, l => l.Contains("without --data-dir keeps its settings, save and log in memory"));
+        Assert.Contains(log, l => l.Contains($"data directory {DataDirectory.InMemoryPath}"));
+    }
+
+    [Theory]
+    [InlineData("actions:\n  Jump:\n    type: button\n    bindings: [ \"key:Space\"\n  Use:\n    type: hold\n", 4)]
+    [InlineData("actions:\n  Jump:\n    type: button\n    bindngs: [ \"key:Space\" ]\n", 4)]
+    [InlineData("actions:\n  Jump:\n    type: button\n    bindings: [ \"key:Spcae\" ]\n", 4)]
+    public void BrokenControlsInTheContentEndTheRunAsAContentError(string yaml, int line)
+    {
+        // They once crashed the game, or let it run with no controls at all and end as a success.
+        var content = temp["content"];
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, "input.yaml"), yaml);
+        var setup = Setup();
+        var withContent = new LaunchSetup
+        {
+            Out = setup.Out, Error = setup.Error, SceneSources = setup.SceneSources,
+            ConfigureHost = o => { setup.ConfigureHost!(o); o.ContentRoot = content; },
+        };
+        Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --scene Fixture --frames 2 --data-dir {temp["data"]}", withContent));
+        Assert.Contains($"content/input.yaml:{line}: ", errors.ToString());
     }
 
     [Fact]
@@ -153,6 +202,23 @@ public class GameLauncherTests : IDisposable
         Assert.Equal(GameLauncher.ExitOk, Launch("--help"));
         foreach (var flag in new[] { "--headless", "--scene", "--frames", "--seconds", "--frame-time", "--seed", "--data-dir", "--replay", "--dump", "--screenshot", "--width", "--height", "--fullscreen" })
             Assert.Contains(flag, output.ToString());
+    }
+
+    /// <summary>A headless backend that counts as a window, for what only a window run does.</summary>
+    private sealed class WindowLike : IBackend
+    {
+        private readonly HeadlessBackend inner;
+        public WindowLike(HeadlessBackend inner) => this.inner = inner;
+        public string Name => "window-like";
+        public bool HasWindow => true;
+        public bool CloseRequested => false;
+        public void Attach(GameHost host) => inner.Attach(host);
+        public float NextFrameDelta() => inner.NextFrameDelta();
+        public void PollInput(GameHost host) => inner.PollInput(host);
+        public void Draw(GameHost host) => inner.Draw(host);
+        public void EndFrame(GameHost host) => inner.EndFrame(host);
+        public byte[] CaptureFrame(out int width, out int height) => inner.CaptureFrame(out width, out height);
+        public void Dispose() => inner.Dispose();
     }
 
     private sealed class NoDisplayBackend : IBackend

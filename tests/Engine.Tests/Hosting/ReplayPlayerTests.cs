@@ -161,7 +161,7 @@ public class ReplayPlayerTests : IDisposable
     }
 
     [Fact]
-    public void DumpsAndScreenshotsAreTakenAtTheEndOfTheirFrame()
+    public void DumpsAreTakenAtTheEndOfTheirFrameAndHeadlessScreenshotsRefused()
     {
         var dump = temp["out/state.json"];
         var shot = temp["shots/frame.png"];
@@ -179,13 +179,12 @@ public class ReplayPlayerTests : IDisposable
         var player = doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == "Player");
         Assert.Equal(7, player.GetProperty("components").GetProperty("InputProbe").GetProperty("Count").GetInt32());
 
-        var png = File.ReadAllBytes(shot);
-        Assert.Equal(0x89, png[0]);
-        Assert.Equal(32, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
-        Assert.Equal(24, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        // A headless run draws nothing: no black picture, a word instead.
+        Assert.False(File.Exists(shot));
+        Assert.Contains(host.Log.Recent, e => e.Level == LogLevel.Error && e.Text.StartsWith("test.replay:3: cannot write the screenshot") && e.Text.Contains("a headless run draws nothing"));
 
         var player2 = host.GetSystem<ReplayPlayer>();
-        Assert.Equal(1, player2.OutputFailures);
+        Assert.Equal(2, player2.OutputFailures);
         Assert.True(player2.Finished);
         Assert.Contains(host.Log.Recent, e => e.Level == LogLevel.Error && e.Text.StartsWith("test.replay:4: cannot write"));
     }

@@ -1,5 +1,6 @@
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Storage;
 using static Ironwake.Engine.Tests.TestHost;
 
 namespace Ironwake.Engine.Tests.Input;
@@ -12,6 +13,8 @@ public class BindingFileTests : IDisposable
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
+
+    private DataDirectory Data => DataDirectory.Open(dir);
 
     private const string Controls = """
         actions:
@@ -70,7 +73,7 @@ public class BindingFileTests : IDisposable
     [InlineData("actions:\n  Jump:\n    type: button\n    holdTime: 1\n", 3, "only a hold action has a holdTime")]
     [InlineData("actions:\n  Use:\n    type: hold\n    holdTime: -1\n", 4, "holdTime should be a number")]
     [InlineData("actions:\n  Jump:\n    type: button\n    bindngs: [ \"key:Space\" ]\n", 4, "unknown key \"bindngs\"")]
-    [InlineData("actions:\n  Jump:\n    type: button\n    bindings: [ \"key:Space\" \n", 5, "not valid YAML")]
+    [InlineData("actions:\n  Jump:\n    type: button\n    bindings: [ \"key:Space\" \n", 5, "YAML syntax")]
     [InlineData("controls:\n  Jump: {}\n", 1, "unknown key \"controls\"")]
     [InlineData("actions:\n  Jump:\n    type: button\n    bindings:\n      - { key: Space }\n", 5, "one line of text")]
     public void BrokenControlsFileNamesFileAndLine(string yaml, int line, string problem)
@@ -116,17 +119,17 @@ public class BindingFileTests : IDisposable
         {
             var actions = host.GetSystem<InputActions>();
             actions.Rebind("Jump", 0, InputBinding.ForKey(Key.J));
-            Assert.True(actions.SaveUserBindings(dir));
+            Assert.True(actions.SaveUserBindings(Data));
             var text = File.ReadAllText(Path.Combine(dir, InputActions.UserFileName));
             Assert.Contains("\"Jump\": [\"key:J\", \"pad:A\"]", text);
             Assert.DoesNotContain("Torch", text); // unchanged actions are not stored
-            Assert.False(File.Exists(Path.Combine(dir, InputActions.UserFileName + ".tmp")));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         }
 
         using (var host = InputActionTests.HostWith(Controls, Obj("A")))
         {
             var actions = host.GetSystem<InputActions>();
-            Assert.True(actions.LoadUserBindings(dir));
+            Assert.True(actions.LoadUserBindings(Data));
             var jump = actions["Jump"];
             Assert.Equal(new[] { "key:J", "pad:A" }, jump.Bindings.Select(b => b.ToString()));
             Assert.Equal("J / A", jump.DisplayText);
@@ -137,7 +140,7 @@ public class BindingFileTests : IDisposable
 
             actions.ResetToDefaults();
             Assert.True(jump.HasDefaultBindings);
-            Assert.True(actions.SaveUserBindings(dir));
+            Assert.True(actions.SaveUserBindings(Data));
             Assert.Contains("bindings: {}", File.ReadAllText(Path.Combine(dir, InputActions.UserFileName)));
         }
     }
@@ -161,6 +164,10 @@ public class BindingFileTests : IDisposable
     [InlineData("")]
     [InlineData("\u0000\u0001garbage")]
     [InlineData("bindings:\n  Jump: { key: J }\n")]
+    // A list left open before the next line once crashed every start.
+    [InlineData("bindings:\n  Board: [ \"key:B\"\n  Jump: [ \"key:J\" ]\n")]
+    [InlineData("bindings:\n  Jump: [ \"key:J\"\n")]
+    [InlineData("bindings:\n\tJump: [ \"key:J\" ]\n")]
     public void DamagedStoredControlsAreSetAsideAndTheDefaultsKept(string damaged)
     {
         Directory.CreateDirectory(dir);
@@ -169,11 +176,11 @@ public class BindingFileTests : IDisposable
         using var host = InputActionTests.HostWith(Controls, Obj("A"));
         var actions = host.GetSystem<InputActions>();
 
-        Assert.False(actions.LoadUserBindings(dir));
+        Assert.False(actions.LoadUserBindings(Data));
 
         Assert.True(actions["Jump"].HasDefaultBindings);
         Assert.False(File.Exists(path));
-        var aside = Path.Combine(dir, "input-bindings.damaged-1.yaml");
+        var aside = Assert.Single(Directory.GetFiles(dir, InputActions.UserFileName + ".damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside)); // nothing the player had is lost
         Assert.Contains(host.Log.Recent, e => e.Level == Diagnostics.LogLevel.Warning && e.Text.Contains("damaged"));
     }
@@ -185,7 +192,7 @@ public class BindingFileTests : IDisposable
         File.WriteAllText(Path.Combine(dir, InputActions.UserFileName), "bindings:\n  Dance: [ \"key:D\" ]\n  Torch: [ \"key:L\" ]\n");
         using var host = InputActionTests.HostWith(Controls, Obj("A"));
         var actions = host.GetSystem<InputActions>();
-        Assert.True(actions.LoadUserBindings(dir));
+        Assert.True(actions.LoadUserBindings(Data));
         Assert.Equal("L", actions["Torch"].DisplayText);
         Assert.True(host.Log.Contains("Dance"));
     }
@@ -193,12 +200,12 @@ public class BindingFileTests : IDisposable
     [Fact]
     public void SavingToAnUnwritablePlaceReportsFailure()
     {
-        Directory.CreateDirectory(dir);
-        var blocker = Path.Combine(dir, "file");
-        File.WriteAllText(blocker, "not a folder");
+        // Tests may run as root, where permissions block nothing: a folder in the file's place always does.
+        Directory.CreateDirectory(Path.Combine(dir, InputActions.UserFileName));
         using var host = InputActionTests.HostWith(Controls, Obj("A"));
-        Assert.False(host.GetSystem<InputActions>().SaveUserBindings(Path.Combine(blocker, "sub")));
+        Assert.False(host.GetSystem<InputActions>().SaveUserBindings(Data));
         Assert.True(host.Log.Contains("could not be saved"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 }
 

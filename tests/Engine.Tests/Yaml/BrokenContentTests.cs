@@ -85,7 +85,21 @@ public class BrokenContentTests
         ["key given twice"] = new(PlayerWith("      - Rotor:", "          DegreesPerSecond: 1", "          DegreesPerSecond: 2"), 7, "'DegreesPerSecond' is given twice (first on line 6)"),
         ["unclosed brace"] = new(PlayerWith("      - Rotor: { DegreesPerSecond: 1"), 5, "YAML syntax: the file cannot be read past this point"),
         ["bad indentation"] = new(Lines("objects:", "  - name: A", "     tag: B"), 3, "YAML syntax: While scanning a plain scalar value, found invalid mapping."),
-        ["tab indentation"] = new(Lines("objects:", "  - name: A", "\t  tag: B"), 3, "YAML syntax"),
+        ["tab indentation"] = new(Lines("objects:", "  - name: A", "\t  tag: B"), 3, "tabs cannot indent YAML; use spaces"),
+        ["tab indentation deep in the file"] = new(Lines(new[] { "name: Broken", "objects:" }
+            .Concat(Enumerable.Range(1, 13).Select(i => $"  - name: Post {i}"))
+            .Append("  - name: A").Append("\t  tag: B").ToArray()), 17, "tabs cannot indent YAML; use spaces"),
+        ["unclosed list before the next line"] = new(PlayerWith("      - EveryValue: { Moods: [calm", "      - Rotor: {}"), 5, "YAML syntax"),
+        ["nesting past the limit"] = new(PlayerWith("      - EveryValue: { Label: " + new string('[', 300) + new string(']', 300) + " }"), 5, "nest more than 256 levels deep"),
+        ["aliases expanding past the limit"] = new(Lines(
+            "name: Broken",
+            "objects:",
+            "  - name: &a [x, x, x, x, x, x, x, x, x, x]",
+            "  - name: &b [*a, *a, *a, *a, *a, *a, *a, *a, *a, *a]",
+            "  - name: &c [*b, *b, *b, *b, *b, *b, *b, *b, *b, *b]",
+            "  - name: &d [*c, *c, *c, *c, *c, *c, *c, *c, *c, *c]",
+            "  - name: &e [*d, *d, *d, *d, *d, *d, *d, *d, *d, *d]",
+            "  - name: &f [*e, *e, *e, *e, *e, *e, *e, *e, *e, *e]"), 8, "aliases here expand the file to more than 1,000,000 values"),
         ["alias without an anchor"] = new(PlayerWith("      - EveryValue:", "          Offset: *somewhere"), 6, "no anchor named '&somewhere' before this alias"),
         ["two documents in one file"] = new(Lines("objects: []", "---", "objects: []"), 2, "a content file holds one YAML document"),
         ["missing template"] = new(Lines("objects:", "  - template: Items/KYE"), 2, "no template 'Items/KYE' in templates/ (did you mean 'Items/KEY'?)",

@@ -2,6 +2,7 @@ using System.Text;
 using Ironwake.Engine.Hosting;
 using Ironwake.Game.Core;
 using Ironwake.Game.World;
+using Ironwake.Engine.Tests.Storage;
 using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Core;
@@ -16,7 +17,6 @@ public sealed class FileManagerTests : IDisposable
 
     public void Dispose()
     {
-        FileManager.DataDirectorySource = null;
         foreach (var h in hosts) h.Dispose();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
@@ -138,6 +138,23 @@ public sealed class FileManagerTests : IDisposable
         Assert.Equal(new[] { Item.KEY }, manager.Load().Items);
     }
 
+    [Theory]
+    [MemberData(nameof(DamagedFiles.Names), MemberType = typeof(DamagedFiles))]
+    public void ASaveFileThatIsNoFileIsSetAsideAndTheLoadComesBackEmpty(string kind)
+    {
+        Directory.CreateDirectory(DataDir);
+        DamagedFiles.Kinds[kind](SavePath);
+        var manager = Manager();
+
+        var loaded = DamagedFiles.WithinAMinute(() => manager.Load());
+
+        Assert.Empty(loaded.Items);
+        DamagedFiles.SetAside(SavePath);
+        Assert.Contains(manager.Host!.Log.Recent, e => e.Text.Contains("save file") && e.Text.Contains("damaged"));
+        manager.Save(new[] { Item.KEY }, Array.Empty<string>());
+        Assert.Equal(new[] { Item.KEY }, manager.Load().Items);
+    }
+
     [Fact]
     public void ASaveReplacesALongerEarlierOne()
     {
@@ -159,24 +176,25 @@ public sealed class FileManagerTests : IDisposable
         manager.Save(new[] { Item.KEY }, new[] { "Earlier" });
         var log = new List<string> { "Later" };
         if (how == "unencodable log entry") log.Add("broken \uD800 text"); // a lone surrogate has no UTF-8 form
-        else Directory.CreateDirectory(SavePath + ".tmp");
+        else Directory.CreateDirectory($"{SavePath}.{Environment.ProcessId}.tmp"); // where the atomic write puts the new save first
 
         Assert.ThrowsAny<Exception>(() => manager.Save(new[] { Item.SHOVEL, Item.CROWBAR }, log));
 
         Assert.Equal(EarlierSave, File.ReadAllText(SavePath));
         Assert.Equal(new[] { "Earlier" }, manager.Load().Log);
-        Assert.False(File.Exists(SavePath + ".tmp"), "no half-written file is left behind");
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp")); // no half-written file is left behind
     }
 
     [Fact]
-    public void ADataDirectoryThatCannotExistFailsBothWays()
+    public void ADataDirectoryThatCannotExistKeepsTheSaveInMemoryAndLeavesTheBlockerAlone()
     {
         // Tests may run as root, where permissions block nothing: a file in the way of the folder always does.
         var blocker = Path.Combine(root, "a-file");
         File.WriteAllText(blocker, "not a folder");
         var manager = Manager(dataDirectory: Path.Combine(blocker, "data"));
-        Assert.ThrowsAny<IOException>(() => manager.Save(new[] { Item.KEY }, Array.Empty<string>()));
-        Assert.ThrowsAny<IOException>(() => manager.Load());
+        manager.Save(new[] { Item.KEY }, new[] { "kept" });
+        Assert.Equal(new[] { Item.KEY }, manager.Load().Items);
+        Assert.StartsWith(Ironwake.Engine.Storage.DataDirectory.InMemoryPath, manager.SaveFilePath);
         Assert.Equal("not a folder", File.ReadAllText(blocker));
     }
 
@@ -192,23 +210,14 @@ public sealed class FileManagerTests : IDisposable
     }
 
     [Fact]
-    public void ADataDirectorySourceTakesPrecedenceAndANullAnswerFallsBack()
+    public void AHostThatKeepsItsFilesInMemoryKeepsTheSaveThereToo()
     {
-        var other = Path.Combine(root, "elsewhere");
-        Manager();
-        FileManager.DataDirectorySource = () => other;
-        Assert.Equal(other + "/", FileManager.GetDocumentsPath());
-        FileManager.DataDirectorySource = () => null;
-        Assert.Equal(DataDir + "/", FileManager.GetDocumentsPath());
-    }
-
-    [Fact]
-    public void WithoutAnyDataDirectoryThePlatformsOwnIsUsed()
-    {
-        Manager(dataDirectory: "");
-        var path = FileManager.GetDocumentsPath();
-        Assert.EndsWith("/Ironwake/", path);
-        Assert.True(Path.IsPathRooted(path));
+        // The save once went to the player's real folder whatever the host said.
+        var manager = Manager(dataDirectory: "");
+        manager.Save(new[] { Item.CROWBAR }, new[] { "in memory" });
+        Assert.Equal(new[] { "in memory" }, manager.Load().Log);
+        Assert.StartsWith(Ironwake.Engine.Storage.DataDirectory.InMemoryPath, FileManager.GetDocumentsPath());
+        Assert.Equal(Encoding.UTF8.GetBytes("Village\n4;\nin memory;\n"), manager.Host!.DataDirectory.ReadAllBytes("save.txt"));
     }
 
     [Fact]

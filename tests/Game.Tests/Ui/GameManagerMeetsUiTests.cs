@@ -29,6 +29,26 @@ public class GameManagerMeetsUiTests
     }
 
     [Fact]
+    public void SettingsThatHadToBeResetAreShownToThePlayerOnce()
+    {
+        var dir = Directory.CreateTempSubdirectory("ironwake-ui-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"ints\": {\"QualityLevel\": 2");
+            using (var rig = UiRig.Start(dataDirectory: dir))
+            {
+                rig.Host.Step();
+                Assert.StartsWith("Your settings could not be read and were reset; the old file is kept as settings.json.damaged-", HudMessage(rig));
+                Assert.Null(rig.Host.Settings.TakeDamagedNotice());
+            }
+            using var next = UiRig.Start(dataDirectory: dir);
+            next.Host.Step();
+            Assert.DoesNotContain("could not be read", HudMessage(next));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void ASaveThatCannotBeWrittenIsNeverReportedAsSaved()
     {
         using var rig = UiRig.Start(withFileManager: false);

@@ -20,8 +20,7 @@ public static partial class ContentDocument
             parser.Consume<StreamStart>();
             if (parser.TryConsume<StreamEnd>(out _)) return null;
             parser.Consume<DocumentStart>();
-            var anchors = new Dictionary<string, ContentNode>(StringComparer.Ordinal);
-            var root = ReadNode(parser, file, anchors);
+            var root = ReadNode(parser, file, new ReadState(), 0, out _);
             parser.Consume<DocumentEnd>();
             if (parser.Current is DocumentStart extra)
                 throw new ContentException(file, LineOf(extra.Start), "a content file holds one YAML document; remove the second '---'");
@@ -31,7 +30,7 @@ public static partial class ContentDocument
         catch (YamlException ex)
         {
             if (TabIndentedLine(text, LineOf(ex.Start) + 1) is int tabLine)
-                throw new ContentException(file, tabLine, "YAML syntax: a tab in the indentation; indent with spaces", ex);
+                throw new ContentException(file, tabLine, "tabs cannot indent YAML; use spaces", ex);
             throw new ContentException(file, LineOf(ex.Start), "YAML syntax: " + CleanMessage(ex.Message), ex);
         }
         catch (InvalidOperationException ex)
@@ -58,66 +57,81 @@ public static partial class ContentDocument
         }
     }
 
-    /// <summary>Reads a file from disk; a file that cannot be read is a content error too.</summary>
-    public static ContentNode? Load(string path, string displayName)
+    /// <summary>How deep lists and mappings may nest; deeper is refused rather than read (it would overflow the stack).</summary>
+    public const int MaxDepth = 256;
+
+    /// <summary>How many values a file may stand for once its aliases are expanded (a few kilobytes of anchors can stand for billions).</summary>
+    public const long MaxExpandedValues = 1_000_000;
+
+    /// <summary>How many aliases a file may use.</summary>
+    public const int MaxAliases = 10_000;
+
+    /// <summary>What one parse has seen so far: anchors with the number of values each stands for, and the aliases used.</summary>
+    private sealed class ReadState
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(displayName, 0, $"cannot read the file: {ex.Message}", ex);
-        }
-        return Parse(text, displayName);
+        public readonly Dictionary<string, (ContentNode Node, long Size)> Anchors = new(StringComparer.Ordinal);
+        public int Aliases;
     }
 
-    private static ContentNode ReadNode(IParser parser, string file, Dictionary<string, ContentNode> anchors)
+    private static ContentNode ReadNode(IParser parser, string file, ReadState state, int depth, out long size)
     {
         var current = parser.Current ?? throw new ContentException(file, 0, "the file ends too early");
+        if (depth > MaxDepth)
+            throw new ContentException(file, LineOf(current.Start), $"lists and mappings nest more than {MaxDepth} levels deep here; content never needs that many");
         switch (current)
         {
             case AnchorAlias alias:
             {
                 parser.MoveNext();
-                if (!anchors.TryGetValue(alias.Value.Value, out var target))
+                if (!state.Anchors.TryGetValue(alias.Value.Value, out var target))
                     throw new ContentException(file, LineOf(alias.Start), $"no anchor named '&{alias.Value.Value}' before this alias");
-                return target;
+                if (++state.Aliases > MaxAliases)
+                    throw new ContentException(file, LineOf(alias.Start), $"the file uses more than {MaxAliases} aliases");
+                size = target.Size;
+                return target.Node;
             }
             case Scalar scalar:
             {
                 parser.MoveNext();
                 var node = ContentNode.Scalar(file, LineOf(scalar.Start), ColumnOf(scalar.Start), scalar.Value,
                     quoted: scalar.Style != ScalarStyle.Plain);
-                Remember(scalar, node, anchors);
+                size = 1;
+                Remember(scalar, node, size, state);
                 return node;
             }
             case SequenceStart start:
             {
                 parser.MoveNext();
                 var node = ContentNode.Sequence(file, LineOf(start.Start), ColumnOf(start.Start));
-                Remember(start, node, anchors);
+                size = 1;
                 while (!parser.TryConsume<SequenceEnd>(out _))
-                    node.AddItem(ReadNode(parser, file, anchors));
+                {
+                    var at = parser.Current;
+                    node.AddItem(ReadNode(parser, file, state, depth + 1, out long itemSize));
+                    size = Grow(size, itemSize, file, at);
+                }
+                Remember(start, node, size, state);
                 return node;
             }
             case MappingStart start:
             {
                 parser.MoveNext();
                 var node = ContentNode.Mapping(file, LineOf(start.Start), ColumnOf(start.Start));
-                Remember(start, node, anchors);
+                size = 1;
                 var seen = new Dictionary<string, int>(StringComparer.Ordinal);
                 while (!parser.TryConsume<MappingEnd>(out _))
                 {
-                    var key = ReadNode(parser, file, anchors);
+                    var key = ReadNode(parser, file, state, depth + 1, out long keySize);
                     if (!key.IsScalar)
                         throw key.Error("a mapping key must be a plain word or text, not " + key.Describe());
                     if (seen.TryGetValue(key.Text, out int firstLine))
                         throw key.Error($"'{key.Text}' is given twice (first on line {firstLine})");
                     seen[key.Text] = key.Line;
-                    node.AddEntry(key, ReadNode(parser, file, anchors));
+                    var at = parser.Current;
+                    node.AddEntry(key, ReadNode(parser, file, state, depth + 1, out long valueSize));
+                    size = Grow(Grow(size, keySize, file, at), valueSize, file, at);
                 }
+                Remember(start, node, size, state);
                 return node;
             }
             default:
@@ -125,9 +139,19 @@ public static partial class ContentDocument
         }
     }
 
-    private static void Remember(NodeEvent e, ContentNode node, Dictionary<string, ContentNode> anchors)
+    private static long Grow(long size, long more, string file, ParsingEvent? at)
     {
-        if (!e.Anchor.IsEmpty) anchors[e.Anchor.Value] = node;
+        size += more;
+        if (size > MaxExpandedValues)
+            throw new ContentException(file, at != null ? LineOf(at.Start) : 0,
+                $"aliases here expand the file to more than {MaxExpandedValues:N0} values; write the values out or use fewer aliases");
+        return size;
+    }
+
+    // An anchor is known once its node is complete: an alias inside its own anchor is "no anchor before this alias".
+    private static void Remember(NodeEvent e, ContentNode node, long size, ReadState state)
+    {
+        if (!e.Anchor.IsEmpty) state.Anchors[e.Anchor.Value] = (node, size);
     }
 
     /// <summary>The first line up to <paramref name="lastLine"/> whose indentation holds a tab; scanners report those late or vaguely.</summary>

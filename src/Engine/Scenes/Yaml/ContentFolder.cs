@@ -20,6 +20,21 @@ public sealed class ContentFolder
         Root = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
         displayBase = Path.GetDirectoryName(Root) ?? Root;
         Templates = new TemplateLibrary(this);
+        Paths = new Storage.ContentPaths(Root);
+    }
+
+    /// <summary>The confined path check every read of this content goes through.</summary>
+    public Storage.ContentPaths Paths { get; }
+
+    /// <summary>
+    /// Parses the content file at <paramref name="fullPath"/> after the confined path check (a
+    /// symbolic link out of the content folder is refused) and the size and file-kind checks;
+    /// null for an empty file.
+    /// </summary>
+    public ContentNode? ReadDocument(string fullPath)
+    {
+        var display = DisplayName(fullPath);
+        return ContentDocument.Parse(Paths.ReadContentText(fullPath, display), display);
     }
 
     /// <summary>The full path of the content root.</summary>

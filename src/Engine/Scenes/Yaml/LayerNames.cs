@@ -18,7 +18,7 @@ public sealed class LayerNames
         var names = new LayerNames();
         var path = Path.Combine(folder.Root, ContentFolder.LayersFile);
         if (!File.Exists(path)) return names;
-        var doc = ContentDocument.Load(path, folder.DisplayName(path));
+        var doc = folder.ReadDocument(path);
         if (doc == null || doc.IsNull) return names;
         if (!doc.IsMapping) throw doc.Error("layers.yaml is a mapping of layer name to number, e.g. 'Interactable: 9'");
         foreach (var (key, value) in doc.Entries)

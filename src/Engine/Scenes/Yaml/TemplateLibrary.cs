@@ -80,7 +80,7 @@ public sealed class TemplateLibrary
                     Suggestions.Hint(path, Files().Keys.ToArray(), "templates", 8));
         }
         var display = content.DisplayName(file);
-        doc = ContentDocument.Load(file, display) ?? throw new ContentException(display, 0, "the template file is empty");
+        doc = content.ReadDocument(file) ?? throw new ContentException(display, 0, "the template file is empty");
         if (!doc.IsMapping) throw doc.Error($"a template file is one object (a mapping with name, components, children ...), got {doc.Describe()}");
         documents[path] = doc;
         return doc;

@@ -73,7 +73,7 @@ public sealed class YamlSceneSource : ISceneSource
 
     private IReadOnlyList<SceneObject> BuildFile(Entry entry)
     {
-        var doc = ContentDocument.Load(entry.File, entry.Display);
+        var doc = Content.ReadDocument(entry.File);
         if (doc == null || doc.IsNull) return Array.Empty<SceneObject>();
         if (!doc.IsMapping) throw doc.Error($"a scene file is a mapping with 'name' and 'objects', got {doc.Describe()}");
         foreach (var (key, _) in doc.Entries)
@@ -125,8 +125,8 @@ public sealed class YamlSceneSource : ISceneSource
         var fallback = Path.GetFileNameWithoutExtension(file);
         try
         {
-            using var reader = new StreamReader(file);
-            var parser = new Parser(reader);
+            // Through the confined check: a scene linked in from outside content/ is refused when loaded.
+            var parser = new Parser(new StringReader(Content.Paths.ReadContentText(file, display)));
             parser.Consume<StreamStart>();
             if (!parser.TryConsume<DocumentStart>(out _)) return new Entry(fallback, file, display, 0, null);
             if (!parser.TryConsume<MappingStart>(out _)) return new Entry(fallback, file, display, 0, null);
@@ -144,18 +144,18 @@ public sealed class YamlSceneSource : ISceneSource
             // YamlDotNet's scanner throws InvalidOperationException on some unclosed brackets.
             return new Entry(fallback, file, display, 0, SyntaxProblem(file, display));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (ContentException ex)
         {
-            return new Entry(fallback, file, display, 0, new ContentException(display, 0, $"cannot read the file: {ex.Message}", ex));
+            return new Entry(fallback, file, display, 0, ex);
         }
     }
 
     // The full reader words the syntax error with its line; use its message rather than the skimming parser's.
-    private static ContentException SyntaxProblem(string file, string display)
+    private ContentException SyntaxProblem(string file, string display)
     {
         try
         {
-            ContentDocument.Load(file, display);
+            Content.ReadDocument(file);
             return new ContentException(display, 0, "the scene's name could not be read");
         }
         catch (ContentException ex)
