@@ -78,7 +78,8 @@ public class PlayerArrivalTests
             PlayerAt = SceneStart,
         });
         Near(applies ? SpawnOne : SceneStart, f.Position);
-        Assert.Equal(applies, f.Spawner!.SpawnRequested);
+        // Created before any first frame, so the only pending spawn can be the road's.
+        Assert.Equal(applies, f.Host.Calls.Pending.Any(c => c.Target == f.Spawner && c.Name == "SpawnTheMonster"));
         // Written as 1 and used up at once, or never written at all.
         Assert.Equal(applies, f.Host.Settings.Ints.ContainsKey(SettingsKeys.SpawnPoint));
         Assert.Equal(0, f.Host.Settings.GetInt(SettingsKeys.SpawnPoint));
