@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Ironwake.Desktop;
-using Ironwake.Desktop.Fixtures;
+using Ironwake.Desktop.Tests.Fixtures;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Rendering;
 using Raylib_cs;
