@@ -83,11 +83,11 @@ public static class SynthLibrary
     /// <summary>What the sound is, in a few words (for captions and tools).</summary>
     public static string Describe(string name) => recipes[IndexOf(name)].description;
 
-    /// <summary>The clip of that name, made on first use.</summary>
+    /// <summary>The clip of that name (one instance a name); its samples are made when first needed.</summary>
     public static AudioClip Get(string name)
     {
         int index = IndexOf(name);
-        return made.GetOrAdd(name, n => new Lazy<AudioClip>(() => Make(index, n))).Value;
+        return made.GetOrAdd(name, n => new Lazy<AudioClip>(() => AudioClip.Synthesised(n, SampleRate, 1, () => recipes[index].make(Dsp.Seed(n))))).Value;
     }
 
     public static bool TryGet(string name, out AudioClip clip)
@@ -112,7 +112,7 @@ public static class SynthLibrary
     /// <summary>Makes every clip now (a loading screen), so none is made mid-game.</summary>
     public static void Warm()
     {
-        foreach (var n in Names) Get(n);
+        foreach (var n in Names) _ = Get(n).FrameCount;
     }
 
     private static int IndexOf(string name) =>
