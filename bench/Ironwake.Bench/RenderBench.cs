@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
 using Ironwake.Desktop;
-using Ironwake.Desktop.Fixtures;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Rendering;
 using Raylib_cs;
@@ -9,94 +7,115 @@ using Raylib_cs;
 namespace Ironwake.Bench;
 
 /// <summary>
-/// Frames per second of the desktop window at 1280x720 on the benchmark scene (several hundred
-/// lit, fogged, textured meshes and a few lamps), against a bare raylib loop drawing the same
-/// uploaded meshes with the same shader in the same window. Needs a display: run it under
-/// xvfb-run when there is none. Arguments: [frames] [mesh count] [quality index].
+/// A real game frame in the window, through the engine and through bare raylib. The game runs a
+/// scene ("Balance" unless named) at 1280x720; at each quality level one frame is written down
+/// and a plain raylib program draws it again (see <see cref="BareRaylibFrame"/>), in alternating
+/// blocks of about a second each so both sides meet the same load on a shared machine. Both draw
+/// the HUD through the same UI drawer, so the ratio is the scene and the frame loop.
+/// Arguments: [--scene NAME] [--blocks N] [--block-seconds S] [--quality INDEX]. Needs a display.
 /// </summary>
-public static unsafe class RenderBench
+public static class RenderBench
 {
     public static int Run(string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("render: needs a display; run it as  xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench/Ironwake.Bench -- render");
+            Console.WriteLine("render: needs a display; start  Xvfb :9 -noreset -screen 0 1280x720x24 &  and run with DISPLAY=:9");
             return 1;
         }
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-        int count = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 400;
-        int quality = args.Length > 2 && int.TryParse(args[2], out var q) ? q : -1;
+        string scene = Option(args, "--scene") ?? "Balance";
+        int blocks = int.TryParse(Option(args, "--blocks"), out var b) && b > 0 ? b : 4;
+        double blockSeconds = double.TryParse(Option(args, "--block-seconds"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 1.0;
+        int onlyLevel = int.TryParse(Option(args, "--quality"), out var q) ? q : -1;
+        const int Width = 1280, Height = 720;
 
-        var backend = RaylibBackend.Create(new DesktopOptions { Width = 1280, Height = 720, Fullscreen = false, VSync = false, TargetFps = 0, RememberWindow = false });
+        var backend = RaylibBackend.Create(new DesktopOptions { Width = Width, Height = Height, Fullscreen = false, VSync = false, TargetFps = 0, RememberWindow = false });
         using var host = new GameHost(backend, new HostOptions { Seed = 1, UseFiles = false, LogToStandardError = false });
-        var scenes = new Engine.Scenes.CodeSceneSource().Add("crowd", () => RenderFixtures.Crowd(count));
-        host.Scenes.AddSource(scenes);
-        if (!host.Start("crowd")) return 2;
+        foreach (var source in ContentScenes.SourcesFor(host)) host.Scenes.AddSource(source);
+        if (!host.Start(scene))
+        {
+            Console.WriteLine($"render: the scene \"{scene}\" did not load");
+            return 2;
+        }
         var render = host.GetSystem<RenderSystem>();
-        if (quality >= 0) render.Quality.Current = quality;
+        var gpu = backend.Renderer!.Resources;
+        var ui = backend.Ui!;
+        var stats = new FrameStats();
+        for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f); // the scene settles, shaders compile
 
-        for (int i = 0; i < 60; i++) host.RunFrame(1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) host.RunFrame(1f / 60f);
-        double engineMs = clock.Elapsed.TotalMilliseconds / frames;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        var stats = backend.Stats;
-        Console.WriteLine($"render: quality \"{render.Quality.CurrentLevel.Name}\", {count} meshes at 1280x720, {stats.DrawCalls} draw calls, {stats.Triangles:N0} triangles, {stats.Lights} lights");
-        Console.WriteLine($"render: engine frame     {engineMs,7:0.000} ms  ({1000 / engineMs,6:0} fps), {allocated / (double)frames:0} bytes allocated per frame");
+        Console.WriteLine($"render: \"{scene}\" at {Width}x{Height}, {blocks} blocks of {blockSeconds:0.0} s a side and level, alternating; times in ms");
+        Console.WriteLine($"  {"level",-7} {"side",-7} {"frames",6} {"fps",7} {"median",7} {"1% low",7} {"bytes/frame",11}   draws, lights, particles");
+        for (int level = 0; level < render.Quality.Count; level++)
+        {
+            if (onlyLevel >= 0 && level != onlyLevel) continue;
+            render.Quality.Current = level;
+            for (int i = 0; i < 60; i++) host.RunFrame(1f / 60f);
+            using var bare = new BareRaylibFrame(render.Frame, gpu, Width, Height);
+            void BareFrame()
+            {
+                Raylib.BeginDrawing();
+                bare.DrawScene(Width, Height);
+                ui.DrawOverlay(host, stats);
+                Raylib.EndDrawing();
+            }
+            for (int i = 0; i < 30; i++) BareFrame();
 
-        double bareMs = BareLoop(backend, render.Frame, frames);
-        Console.WriteLine($"render: bare raylib loop {bareMs,7:0.000} ms  ({1000 / bareMs,6:0} fps)");
-        Console.WriteLine($"render: engine / bare = {engineMs / bareMs:0.00}");
+            var engineTimes = new List<double>();
+            var bareTimes = new List<double>();
+            long allocated = 0;
+            int engineFrames = 0;
+            for (int block = 0; block < blocks; block++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engineFrames += Block(engineTimes, blockSeconds, () => host.RunFrame(1f / 60f));
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Block(bareTimes, blockSeconds, BareFrame);
+            }
+            var name = render.Quality.CurrentLevel.Name;
+            var st = backend.Stats;
+            var e = Summary.Of(engineTimes);
+            var r = Summary.Of(bareTimes);
+            Console.WriteLine($"  {name,-7} {"engine",-7} {e.Frames,6} {e.Fps,7:0.0} {e.Median,7:0.00} {e.OnePercentLow,7:0.0} {allocated / (double)Math.Max(1, engineFrames),11:0}   {st.DrawCalls}, {st.Lights}, {st.Particles}{(render.Frame.ShadowLight != null ? ", shadow map" : "")}");
+            Console.WriteLine($"  {name,-7} {"raylib",-7} {r.Frames,6} {r.Fps,7:0.0} {r.Median,7:0.00} {r.OnePercentLow,7:0.0} {"",11}   {bare.DrawCount}, {st.Lights}, {bare.ParticleCount}");
+            Console.WriteLine($"  {name,-7} engine / raylib, median frame time: {e.Median / r.Median:0.00}");
+        }
+        Console.WriteLine("  fps: frames over the time of their blocks; 1% low: the fps of the slowest 1% of frames.");
+        host.Shutdown();
         return 0;
     }
 
-    // The same meshes, already uploaded, drawn with the same shader and matrices and nothing else:
-    // no culling, no light choice, no uniforms per draw, no engine frame.
-    private static double BareLoop(RaylibBackend backend, RenderFrame frame, int frames)
+    private static int Block(List<double> times, double seconds, Action frame)
     {
-        var renderer = backend.Renderer!;
-        var gpu = renderer.Resources;
-        var material = renderer.Lit.Material;
-        var draws = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 World, Texture2D Texture, Raylib_cs.Color Colour)>();
-        foreach (var item in frame.Items)
-            if (gpu.TryGetMesh(item.Mesh, out var m))
-            {
-                var col = item.Material?.BaseColor ?? Engine.Color.White;
-                draws.Add((m, Matrix4x4.Transpose(item.World), gpu.GetTexture(item.Material?.Texture),
-                    new Raylib_cs.Color(Engine.Color.ToByte(col.R), Engine.Color.ToByte(col.G), Engine.Color.ToByte(col.B), (byte)255)));
-            }
-        var projection = Matrix4x4.Transpose(frame.Projection);
-        var view = Matrix4x4.Transpose(frame.View);
-        var map = material.Maps;
-        void One()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(projection);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.SetMatrixModelView(view);
-            Rlgl.EnableDepthTest();
-            foreach (var d in draws)
-            {
-                map[0].Texture = d.Texture;
-                map[0].Color = d.Colour;
-                Raylib.DrawMesh(d.Mesh, material, d.World);
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-            Raylib.EndDrawing();
-        }
-        for (int i = 0; i < 60; i++) One();
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) One();
-        return clock.Elapsed.TotalMilliseconds / frames;
+        long last = clock.ElapsedTicks;
+        int frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            long now = clock.ElapsedTicks;
+            times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+            frames++;
+        }
+        return frames;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
+
+/// <summary>Frame times in milliseconds summed up the way players feel them.</summary>
+internal readonly record struct Summary(int Frames, double Fps, double Median, double OnePercentLow)
+{
+    public static Summary Of(List<double> ms)
+    {
+        if (ms.Count == 0) return default;
+        var sorted = ms.Order().ToArray();
+        double total = ms.Sum();
+        double worst = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        return new Summary(ms.Count, ms.Count * 1000.0 / total, sorted[sorted.Length / 2], 1000.0 / worst);
     }
 }

@@ -72,6 +72,9 @@ internal sealed unsafe class RaylibAudio : IBackendPart
         }
         DeviceReady = true;
         audio.QueueEvents = true;
+        // Sounds are made when first needed; with a device to play them, make them now, off the
+        // frame's thread, so the first footstep does not wait for its synthesis.
+        ThreadPool.QueueUserWorkItem(_ => AudioClip.MakePending());
     }
 
     /// <summary>By drawing time the frame's mix is final: every play, stop and change of the frame is in.</summary>

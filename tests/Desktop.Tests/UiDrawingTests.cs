@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Ironwake.Desktop.Fixtures;
+using Ironwake.Desktop.Tests.Fixtures;
 using Ironwake.Engine.Ui;
 using Xunit.Abstractions;
 

@@ -3,11 +3,16 @@ namespace Ironwake.Engine.Audio;
 /// <summary>
 /// Sound held in memory as PCM: float samples from -1 to 1, interleaved when there is more than
 /// one channel. Clips never change once made, so one clip can play on many sources at once.
+/// A synthesised clip makes its samples the first time anything needs them (it plays, or a
+/// sound card takes it): a run without sound never pays for sounds nobody hears.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] samples;
+    private float[]? samples;
+    private Func<float[]>? make;
+    private readonly object makeLock = new();
     private short[]? pcm16;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<AudioClip> unmade = new();
 
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
     {
@@ -18,6 +23,59 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
         this.samples = samples;
+    }
+
+    private AudioClip(string name, int sampleRate, int channels, Func<float[]> make)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "A clip needs a sample rate above 0.");
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "A clip needs at least one channel.");
+        Name = name;
+        SampleRate = sampleRate;
+        Channels = channels;
+        this.make = make;
+    }
+
+    /// <summary>A clip whose samples <paramref name="make"/> computes when they are first needed.</summary>
+    public static AudioClip Synthesised(string name, int sampleRate, int channels, Func<float[]> make)
+    {
+        var clip = new AudioClip(name, sampleRate, channels, make);
+        unmade.Enqueue(clip);
+        return clip;
+    }
+
+    /// <summary>Whether the samples exist yet.</summary>
+    public bool IsMade => Volatile.Read(ref samples) != null;
+
+    /// <summary>
+    /// Makes every synthesised clip not made yet (a backend that will play sounds calls it, off the
+    /// frame's thread, so no sound is made the moment it first plays).
+    /// </summary>
+    public static void MakePending()
+    {
+        while (unmade.TryDequeue(out var clip))
+        {
+            try { _ = clip.Data; }
+            catch (Exception) { } // the frame that plays it meets the fault again and reports it
+        }
+    }
+
+    private float[] Data
+    {
+        get
+        {
+            var s = Volatile.Read(ref samples);
+            if (s != null) return s;
+            lock (makeLock)
+            {
+                if (samples != null) return samples;
+                var made = make!();
+                if (made.Length % Channels != 0)
+                    throw new InvalidOperationException($"The sound \"{Name}\" was made with samples that do not fill a whole number of frames.");
+                make = null;
+                Volatile.Write(ref samples, made);
+                return made;
+            }
+        }
     }
 
     /// <summary>A clip from signed 16-bit samples.</summary>
@@ -33,22 +91,23 @@ public sealed class AudioClip
     public int Channels { get; }
 
     /// <summary>Samples per channel.</summary>
-    public int FrameCount => samples.Length / Channels;
+    public int FrameCount => Data.Length / Channels;
 
     /// <summary>Seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
 
-    public ReadOnlySpan<float> Samples => samples;
+    public ReadOnlySpan<float> Samples => Data;
 
     /// <summary>The samples as signed 16-bit values (what an audio device takes), made once.</summary>
     public short[] ToPcm16()
     {
         var made = pcm16;
         if (made != null) return made;
-        made = new short[samples.Length];
+        var data = Data;
+        made = new short[data.Length];
         for (int i = 0; i < made.Length; i++)
         {
-            float s = Math.Clamp(samples[i], -1f, 1f);
+            float s = Math.Clamp(data[i], -1f, 1f);
             made[i] = (short)MathF.Round(s * 32767f);
         }
         Interlocked.CompareExchange(ref pcm16, made, null);

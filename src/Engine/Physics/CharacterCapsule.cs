@@ -58,6 +58,10 @@ public sealed class CharacterCapsule : Collider
     /// <summary>Whether the last move touched something under the capsule (<see cref="MoveContacts.Below"/>), walkable or not.</summary>
     public bool IsGrounded { get; internal set; }
 
+    /// <summary>What the capsule stood on after its last move (null in the air). When that moves, the capsule rides along.</summary>
+    [Scenes.NotAuthored]
+    public Collider? Ground { get; internal set; }
+
     /// <summary>What the last move touched.</summary>
     public MoveContacts Contacts { get; internal set; }
 

@@ -45,6 +45,10 @@ public abstract class Collider : Component
     internal int MovedInPass = -1;
     internal int TeleportedInPass = -1;
     internal Jitter2.LinearMath.JVector PassStartPosition;
+    // Where a solid body stood before it moved since pushes on characters were last worked out.
+    internal bool InPushList;
+    internal Jitter2.LinearMath.JVector PushFromPosition;
+    internal Jitter2.LinearMath.JQuaternion PushFromOrientation;
 
     // ---- bookkeeping of the navigation bake ----
     internal bool NavBaked;

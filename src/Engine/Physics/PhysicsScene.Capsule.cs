@@ -17,6 +17,7 @@ internal sealed partial class PhysicsScene
         public bool Grounded;
         public bool HasHit;
         public CapsuleHit Last;
+        public Collider? Ground;
     }
 
     private struct CapsuleFrame
@@ -89,9 +90,10 @@ internal sealed partial class PhysicsScene
 
         var delta = pos - start;
         if (delta != Vector3.Zero) t.Position += delta;
-        PlaceAfterMove(cap);
+        PlaceCharacter(cap);
         cap.Contacts = state.Contacts;
         cap.IsGrounded = state.Grounded;
+        cap.Ground = state.Grounded ? state.Ground : null;
         cap.HasHit = state.HasHit;
         if (state.HasHit) cap.LastHit = state.Last;
         cap.LastDisplacement = delta;
@@ -174,7 +176,11 @@ internal sealed partial class PhysicsScene
         if (normal.Y >= BelowNormalY) state.Contacts |= MoveContacts.Below;
         else if (normal.Y <= -BelowNormalY) state.Contacts |= MoveContacts.Above;
         else state.Contacts |= MoveContacts.Sides;
-        if (normal.Y >= BelowNormalY) state.Grounded = true;
+        if (normal.Y >= BelowNormalY)
+        {
+            state.Grounded = true;
+            state.Ground = hit.Collider;
+        }
         state.HasHit = true;
         state.Last = new CapsuleHit(hit.Collider, hit.Point, normal, dir, travel);
     }

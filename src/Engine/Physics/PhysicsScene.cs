@@ -77,6 +77,7 @@ internal sealed partial class PhysicsScene : IDisposable
         c.Dynamic = false;
         pending.Add(c);
         AddSlot(c);
+        TrackCharacter(c, add: true);
         if (c is TerrainCollider t) Terrains.Add(t);
     }
 
@@ -131,6 +132,7 @@ internal sealed partial class PhysicsScene : IDisposable
     {
         RemoveBody(c);
         RemoveSlot(c);
+        TrackCharacter(c, add: false);
         pending.Remove(c);
         if (c.InMovers)
         {
@@ -174,6 +176,7 @@ internal sealed partial class PhysicsScene : IDisposable
                 Sync(c);
             }
         }
+        ApplyPushes();
     }
 
     private void BuildPending()
@@ -233,15 +236,27 @@ internal sealed partial class PhysicsScene : IDisposable
             c.InTriggerList = c.IsTrigger || c.Occupants is { Count: > 0 };
             if (c.InTriggerList) scannedTriggers.Add(c);
         }
+        ApplyPushes();
         DropIdleMovers();
     }
 
     /// <summary>The scan of every fixed step: only which transforms moved, from the compact table.</summary>
-    internal void QuickScan()
+    internal void QuickScan() => QuickScan(counted: true);
+
+    /// <summary>
+    /// Before drawing: what moved during the frame (a door turned by its animation) pushes and
+    /// carries the characters now, so no frame shows a player inside a door.
+    /// </summary>
+    internal void SettleCharacters()
+    {
+        if (characters.Count > 0) QuickScan(counted: false);
+    }
+
+    private void QuickScan(bool counted)
     {
         if (disposed) return;
         Prepare();
-        scanCount++;
+        if (counted) scanCount++;
         for (int i = 0; i < slotCount; i++)
         {
             if (slotTransforms[i].Version == slotVersions[i]) continue;
@@ -253,7 +268,8 @@ internal sealed partial class PhysicsScene : IDisposable
                 if (!c.InMovers) AddMover(c);
             }
         }
-        DropIdleMovers();
+        ApplyPushes();
+        if (counted) DropIdleMovers();
     }
 
     private void DropIdleMovers()
@@ -343,6 +359,7 @@ internal sealed partial class PhysicsScene : IDisposable
         var jp = JitterMath.V(pos);
         var jq = JitterMath.Q(rot);
         NoteMove(c, body);
+        NotePush(c, body);
         try
         {
             if (!body.Orientation.Equals(jq)) body.Orientation = jq;
@@ -393,5 +410,7 @@ internal sealed partial class PhysicsScene : IDisposable
         slotCount = 0;
         pending.Clear();
         movers.Clear();
+        pushers.Clear();
+        characters.Clear();
     }
 }

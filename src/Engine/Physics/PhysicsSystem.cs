@@ -59,6 +59,8 @@ public sealed class PhysicsSystem : EngineSystem
         w.RunTriggers();
     }
 
+    protected internal override void OnBeforeDraw() => current?.SettleCharacters();
+
     protected internal override void OnEndFrame() => current?.LastPassForDestroyed();
 
     protected internal override void OnShutdown()

@@ -27,7 +27,22 @@ public sealed class RenderSystem : EngineSystem
 
     public QualityLevels Quality { get; } = new();
     public DebugLines Debug { get; } = new();
-    public RenderFrame Frame { get; } = new();
+    private readonly RenderFrame frame = new();
+    private bool frameStale;
+    private int staleWidth, staleHeight;
+
+    /// <summary>
+    /// What the backend draws this frame. It is prepared when first read after the frame's draw
+    /// step: a run that draws nothing (headless) never pays for culling and choosing lights.
+    /// </summary>
+    public RenderFrame Frame
+    {
+        get
+        {
+            if (frameStale) Prepare(staleWidth, staleHeight);
+            return frame;
+        }
+    }
 
     public ComponentList<Camera> Cameras { get { Sync(); return cameras!; } }
     public ComponentList<Light> Lights { get { Sync(); return lights!; } }
@@ -109,7 +124,12 @@ public sealed class RenderSystem : EngineSystem
     protected internal override void OnBeforeDraw()
     {
         Debug.Collect();
-        Prepare(Host.Screen.Width, Host.Screen.Height);
+        // Shapes get their renderers every frame, drawn or not: the scene holds the same components either way.
+        Sync();
+        if (shapesToBuild.Count > 0) BuildShapes();
+        frameStale = true;
+        staleWidth = Host.Screen.Width;
+        staleHeight = Host.Screen.Height;
     }
 
     protected internal override void OnEndFrame() => Debug.Clear();
@@ -117,9 +137,10 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Fills <see cref="Frame"/> for a picture of the given size (the backend draws it next).</summary>
     public void Prepare(int width, int height)
     {
+        frameStale = false;
         Sync();
         if (shapesToBuild.Count > 0) BuildShapes();
-        var f = Frame;
+        var f = frame;
         f.Width = Math.Max(1, width);
         f.Height = Math.Max(1, height);
         f.Quality = Quality.CurrentLevel;
@@ -171,7 +192,7 @@ public sealed class RenderSystem : EngineSystem
 
         ChooseLights(f, position, frustum, drawDistance);
         if (f.Quality.Shadows) ChooseShadowLight(f);
-        ChooseObjectLights(f);
+        ChooseObjectLights(f, rs.Count);
 
         var es = Emitters;
         for (int i = 0; i < es.Count; i++)
@@ -232,11 +253,13 @@ public sealed class RenderSystem : EngineSystem
 
     // Each object is lit only by the chosen lights that can reach it, nearest first and no more than
     // the level allows: a software GPU pays for every light of every pixel, reached or not.
-    private static void ChooseObjectLights(RenderFrame f)
+    private static void ChooseObjectLights(RenderFrame f, int rendererCount)
     {
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(f.items);
         int cap = Math.Clamp(f.Quality.ObjectLights, 1, QualityLevels.ObjectLightLimit);
-        int needed = items.Length * Math.Min(cap, f.LightCount);
+        // Room for every renderer of the scene at the most lights an object may have, so the list
+        // grows only when the scene does, not with what happens to be in view.
+        int needed = Math.Max(items.Length, rendererCount) * QualityLevels.ObjectLightLimit;
         if (f.objectLights.Length < needed) f.objectLights = new byte[Math.Max(needed, f.objectLights.Length * 2)];
         Span<float> gaps = stackalloc float[QualityLevels.ObjectLightLimit];
         var lights = f.lights;

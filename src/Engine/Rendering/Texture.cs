@@ -5,9 +5,14 @@ public enum TextureFilter { Point, Bilinear, Trilinear }
 /// <summary>
 /// An RGBA8 picture made in code (or decoded), top row first. Shared by the materials that use
 /// it; after editing <see cref="Pixels"/> call <see cref="MarkChanged"/> so the backend uploads it again.
+/// A painted texture makes its pixels the first time they are read: a run without a window
+/// never pays for pictures nobody sees.
 /// </summary>
 public sealed class Texture
 {
+    private byte[]? pixels;
+    private Action<Texture>? paint;
+
     public Texture(string name, int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Texture \"{name}\" must be at least 1x1, not {width}x{height}.");
@@ -17,15 +22,45 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        this.pixels = pixels;
     }
+
+    /// <summary>A texture whose pixels <paramref name="paint"/> sets (through <see cref="SetPixel"/>) when they are first read.</summary>
+    public static Texture Painted(string name, int width, int height, Action<Texture> paint)
+    {
+        var t = new Texture(name, width, height, Array.Empty<byte>(), lazy: true);
+        t.paint = paint;
+        return t;
+    }
+
+    private Texture(string name, int width, int height, byte[] none, bool lazy)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Texture \"{name}\" must be at least 1x1, not {width}x{height}.");
+        Name = name;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Whether the pixels have been made (a painted texture makes them when first read).</summary>
+    public bool IsPainted => pixels != null;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>Four bytes per pixel, red, green, blue, alpha, rows top to bottom.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (pixels != null) return pixels;
+            pixels = new byte[Width * Height * 4];
+            var p = paint;
+            paint = null;
+            p?.Invoke(this);
+            return pixels;
+        }
+    }
 
     /// <summary>Whether it tiles (repeats) past 0..1; otherwise edges are stretched.</summary>
     public bool Repeat { get; set; } = true;

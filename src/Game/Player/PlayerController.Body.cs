@@ -43,6 +43,31 @@ public partial class PlayerController
         return found;
     }
 
+    private readonly List<RayHit> feetHits = new();
+
+    // Measured from the ground check: up a little to start above a floor it sinks into, down past
+    // the bottom of the ground-test sphere.
+    private const float FeetRayRise = 0.2f;
+
+    /// <summary>
+    /// The collider right under the player's feet (nearest along a short ray down through the
+    /// ground check), or null in the air. The footsteps ask it what the ground is made of.
+    /// </summary>
+    public Collider? GroundUnderFeet()
+    {
+        var origin = (groundCheck ?? Object).Transform.Position + Axes.Up * FeetRayRise;
+        int count = this.Physics().RaycastAll(origin, -Axes.Up, FeetRayRise + groundDistance * 2f, feetHits, groundMask);
+        Collider? best = null;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var hit = feetHits[i];
+            if (hit.Distance < nearest && !IsOwnBody(hit.Collider)) { best = hit.Collider; nearest = hit.Distance; }
+        }
+        feetHits.Clear();
+        return best;
+    }
+
     private bool IsOwnBody(Collider c)
     {
         for (var o = c.Object; o != null; o = o.Parent)

@@ -288,4 +288,31 @@ public sealed class BalanceSceneTests
         // Rails, sleepers and ballast under both track beds.
         Assert.Equal(6, renderers.Count(r => r.Object.Parent?.GetComponent<TrackModel>() != null));
     }
+
+    [Theory]
+    [InlineData(12f, 0f, -3f, Surface.Gravel, "footstep_gravel_")]    // the yard
+    [InlineData(0f, 0.3f, -9.2f, Surface.Wood, "footstep_wood_")]     // the platform's planks
+    [InlineData(6.2f, 1f, -21f, Surface.Wood, "footstep_wood_")]      // on top of a crate
+    [InlineData(-6f, 0.03f, -17f, Surface.Metal, "footstep_metal_")]  // the drain plate
+    [InlineData(-31f, 0.02f, -5f, Surface.Grass, "footstep_grass_")]  // the verge by the west wall
+    [InlineData(-13f, 0.02f, -22f, Surface.Earth, "footstep_earth_")] // the culvert's bed
+    public void FootstepsSoundOfWhatThePlayerStandsOn(float x, float y, float z, Surface surface, string clip)
+    {
+        using var yard = Load().Settled();
+        var player = PlayerController.Instance!;
+        var capsule = player.GetComponent<CharacterCapsule>()!;
+        capsule.Enabled = false;
+        player.Transform.Position = new Vector3(x, y, z);
+        capsule.Enabled = true;
+        player.speed = 0f; // marching on the spot: the bob follows the input, not the motion
+        player.Movement = new Vector2(0f, 1f);
+        var audio = yard.Host.GetSystem<AudioSystem>();
+        audio.ClearHistory();
+        yard.StepSeconds(1.5);
+        var bob = yard.Component<HeadBobber>("Rig/Player/Camera Container/Main Camera");
+        Assert.Equal(surface, bob.LastSurface);
+        var steps = audio.History.Where(r => r.Clip.StartsWith("footstep_", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(steps);
+        Assert.All(steps, r => Assert.StartsWith(clip, r.Clip));
+    }
 }

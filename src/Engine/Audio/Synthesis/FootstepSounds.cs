@@ -2,7 +2,7 @@ using static Ironwake.Engine.Audio.Synthesis.Dsp;
 
 namespace Ironwake.Engine.Audio.Synthesis;
 
-/// <summary>Feet on the ground: the player's on gravel and on boards, and the monster's heavy tread.</summary>
+/// <summary>Feet on the ground: the player's on gravel, boards, grass, earth and steel, and the monster's heavy tread.</summary>
 internal static class FootstepSounds
 {
     /// <summary>A boot grinding into loose stones: a dull heel contact, then a spray of small crunches.</summary>
@@ -66,6 +66,66 @@ internal static class FootstepSounds
         AddThump(b, noise.Range(0f, 0.004f), noise.Range(120f, 165f), noise.Range(70f, 100f), 0.015f, noise.Range(0.2f, 0.4f), 0.04f);
         FadeEdges(b, 0.0005, 0.03);
         Normalize(b, 0.8f);
+        return b;
+    }
+
+    /// <summary>A boot pressing into long grass: a soft muffled heel and a swish of blades brushing past.</summary>
+    public static float[] Grass(uint seed)
+    {
+        var noise = new Noise(seed);
+        var b = Seconds(0.34);
+        AddThump(b, 0.0, noise.Range(90f, 120f), 60f, 0.02f, 0.35f, 0.03f);
+        AddNoiseBurst(b, ref noise, 0.0, 0.02f, 0.25f, Biquad.LowPass(Rate, 500f));
+        // The swish: band-limited noise that swells and fades as the blades spring back.
+        var swish = Biquad.BandPass(Rate, noise.Range(2800f, 4200f), 0.7f);
+        float length = noise.Range(0.18f, 0.26f);
+        int end = At(length);
+        for (int i = 0; i < end && i < b.Length; i++)
+        {
+            float u = (float)i / end;
+            float env = MathF.Sin(MathF.PI * MathF.Sqrt(u)) * (1f - u);
+            b[i] += 0.6f * env * swish.Process(noise.Next());
+        }
+        FadeEdges(b, 0.001, 0.03);
+        Normalize(b, 0.55f);
+        return b;
+    }
+
+    /// <summary>A boot on packed, damp earth: a dull low thud with a little grit and no ring.</summary>
+    public static float[] Earth(uint seed)
+    {
+        var noise = new Noise(seed);
+        var b = Seconds(0.26);
+        AddThump(b, 0.0, noise.Range(100f, 130f), noise.Range(55f, 70f), 0.025f, 0.8f, 0.05f);
+        AddNoiseBurst(b, ref noise, 0.0, 0.03f, 0.5f, Biquad.LowPass(Rate, 420f));
+        var grit = Biquad.BandPass(Rate, noise.Range(900f, 1400f), 1.1f);
+        for (int g = 0; g < 14; g++)
+        {
+            float u = noise.Unit();
+            int s = At(0.005 + 0.06 * u);
+            int len = At(noise.Range(0.0008f, 0.002f));
+            float amp = noise.Range(0.05f, 0.25f) * (1f - u);
+            for (int i = 0; i < len && s + i < b.Length; i++) b[s + i] += amp * grit.Process(noise.Next()) * 2f;
+        }
+        FadeEdges(b, 0.0005, 0.03);
+        Normalize(b, 0.75f);
+        return b;
+    }
+
+    /// <summary>A boot on a steel plate: a sharp clank that rings at the plate's high, inharmonic modes.</summary>
+    public static float[] Metal(uint seed)
+    {
+        var noise = new Noise(seed);
+        var b = Seconds(0.45);
+        float tune = noise.Range(0.94f, 1.06f);
+        AddPartial(b, 0.0, 620f * tune, 0.35f, 0.12f);
+        AddPartial(b, 0.0, 1490f * tune * noise.Range(0.98f, 1.02f), 0.25f, 0.08f);
+        AddPartial(b, 0.0, 2710f * tune * noise.Range(0.97f, 1.03f), 0.15f, 0.05f);
+        AddPartial(b, 0.0, 4130f * tune, 0.08f, 0.03f);
+        AddNoiseBurst(b, ref noise, 0.0, 0.006f, 0.6f, Biquad.HighPass(Rate, 1800f));
+        AddThump(b, 0.0, 140f, 80f, 0.015f, 0.4f, 0.03f);
+        FadeEdges(b, 0.0005, 0.04);
+        Normalize(b, 0.7f);
         return b;
     }
 

@@ -22,6 +22,18 @@ public static class SynthLibrary
         ("footstep_wood_2", "boot on boards", FootstepSounds.Wood),
         ("footstep_wood_3", "boot on boards", FootstepSounds.Wood),
         ("footstep_wood_4", "boot on boards", FootstepSounds.Wood),
+        ("footstep_grass_1", "boot in grass", FootstepSounds.Grass),
+        ("footstep_grass_2", "boot in grass", FootstepSounds.Grass),
+        ("footstep_grass_3", "boot in grass", FootstepSounds.Grass),
+        ("footstep_grass_4", "boot in grass", FootstepSounds.Grass),
+        ("footstep_earth_1", "boot on packed earth", FootstepSounds.Earth),
+        ("footstep_earth_2", "boot on packed earth", FootstepSounds.Earth),
+        ("footstep_earth_3", "boot on packed earth", FootstepSounds.Earth),
+        ("footstep_earth_4", "boot on packed earth", FootstepSounds.Earth),
+        ("footstep_metal_1", "boot on a steel plate", FootstepSounds.Metal),
+        ("footstep_metal_2", "boot on a steel plate", FootstepSounds.Metal),
+        ("footstep_metal_3", "boot on a steel plate", FootstepSounds.Metal),
+        ("footstep_metal_4", "boot on a steel plate", FootstepSounds.Metal),
         ("rain_loop", "steady rain", AmbienceSounds.Rain),
         ("wind_loop", "wind in the trees", AmbienceSounds.Wind),
         ("drone_loop", "low ambient drone", AmbienceSounds.Drone),
@@ -71,11 +83,11 @@ public static class SynthLibrary
     /// <summary>What the sound is, in a few words (for captions and tools).</summary>
     public static string Describe(string name) => recipes[IndexOf(name)].description;
 
-    /// <summary>The clip of that name, made on first use.</summary>
+    /// <summary>The clip of that name (one instance a name); its samples are made when first needed.</summary>
     public static AudioClip Get(string name)
     {
         int index = IndexOf(name);
-        return made.GetOrAdd(name, n => new Lazy<AudioClip>(() => Make(index, n))).Value;
+        return made.GetOrAdd(name, n => new Lazy<AudioClip>(() => AudioClip.Synthesised(n, SampleRate, 1, () => recipes[index].make(Dsp.Seed(n))))).Value;
     }
 
     public static bool TryGet(string name, out AudioClip clip)
@@ -100,7 +112,7 @@ public static class SynthLibrary
     /// <summary>Makes every clip now (a loading screen), so none is made mid-game.</summary>
     public static void Warm()
     {
-        foreach (var n in Names) Get(n);
+        foreach (var n in Names) _ = Get(n).FrameCount;
     }
 
     private static int IndexOf(string name) =>

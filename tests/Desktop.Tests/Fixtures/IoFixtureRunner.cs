@@ -7,7 +7,7 @@ using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Ui;
 using Raylib_cs;
 
-namespace Ironwake.Desktop.Fixtures;
+namespace Ironwake.Desktop.Tests.Fixtures;
 
 /// <summary>
 /// Opens the window on one of the <see cref="IoFixtures"/> and reports what its input, sound and

@@ -3,7 +3,7 @@ using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Timing;
 
-namespace Ironwake.Desktop.Fixtures;
+namespace Ironwake.Desktop.Tests.Fixtures;
 
 /// <summary>
 /// Opens the window on one of the <see cref="RenderFixtures"/>, runs a few frames and saves the

@@ -1,4 +1,4 @@
-namespace Ironwake.Desktop.Fixtures;
+namespace Ironwake.Desktop.Tests.Fixtures;
 
 /// <summary>
 /// The lit shader written the plain way: every light of the frame for every pixel, the shadow

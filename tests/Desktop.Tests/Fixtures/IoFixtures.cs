@@ -8,7 +8,7 @@ using Ironwake.Engine.Ui;
 using RenderColor = Ironwake.Engine.Color;
 using UiColor = Ironwake.Engine.Color;
 
-namespace Ironwake.Desktop.Fixtures;
+namespace Ironwake.Desktop.Tests.Fixtures;
 
 /// <summary>
 /// Scenes built in code for the window's UI, input and sound: a panel of labels, a filled ring

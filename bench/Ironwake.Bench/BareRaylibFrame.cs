@@ -1,0 +1,276 @@
+using System.Numerics;
+using Ironwake.Desktop.Rendering;
+using Ironwake.Engine.Rendering;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Ironwake.Bench;
+
+/// <summary>
+/// One frame of the game written down once and drawn again by a plain raylib program: the same
+/// uploaded meshes and textures, the same colours, lights (each object's own list), shadow pass,
+/// sky, particle quads, shader text and resolution scale, with its own compiled shaders, its own
+/// render targets and none of the engine's frame, culling, light choice or caches. What the
+/// engine costs over this is its overhead for the same picture.
+/// </summary>
+internal sealed unsafe class BareRaylibFrame : IDisposable
+{
+    private readonly record struct Draw(Raylib_cs.Mesh Mesh, Matrix4x4 World, Texture2D Texture, RlColor Colour,
+        Vector3 Emissive, int Unlit, Vector2 UvScale, bool TwoSided, int[] Lights, bool CastsShadow);
+
+    private readonly record struct Quad(Vector3 A, Vector3 B, Vector3 C, Vector3 D, RlColor Colour);
+
+    private readonly List<Draw> draws = new();
+    private readonly List<(bool Additive, Quad[] Quads)> particles = new();
+    private readonly Shader lit, sky, depth, particle;
+    private RlMaterial litMaterial, skyMaterial, depthMaterial;
+    private readonly Raylib_cs.Mesh skyMesh;
+    private readonly Matrix4x4 view, projection, skyModel, shadowVP;
+    private readonly RlColor clear;
+    private readonly bool shadows;
+    private readonly uint shadowFbo, shadowDepth;
+    private readonly RenderTexture2D target;
+    private readonly int renderWidth, renderHeight;
+    private readonly int locObjectLightCount, locObjectLights, locEmissive, locUnlit, locUvScale;
+
+    public BareRaylibFrame(RenderFrame frame, GpuResources gpu, int width, int height)
+    {
+        float scale = Math.Clamp(frame.Quality.ResolutionScale, 0.1f, 1f);
+        renderWidth = Math.Max(1, (int)(width * scale));
+        renderHeight = Math.Max(1, (int)(height * scale));
+        if (renderWidth < width || renderHeight < height)
+        {
+            target = Raylib.LoadRenderTexture(renderWidth, renderHeight);
+            Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        shadows = frame.ShadowLight != null;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant(Shaders.LitFragment, shadows));
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = sky;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        view = Matrix4x4.Transpose(frame.View);
+        projection = Matrix4x4.Transpose(frame.Projection);
+        clear = Rl(frame.Environment.FogColor);
+
+        // The frame's uniforms never change here: set them once.
+        var env = frame.Environment;
+        Vec3(lit, "viewPos", frame.CameraPosition);
+        Vec3(lit, "ambient", env.AmbientColor.ToVector3());
+        Vec3(lit, "fogColor", env.FogColor.ToVector3());
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogDensity"), Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+        var arrays = new LightArrays();
+        arrays.Fill(frame);
+        int n = arrays.Count;
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightType"), arrays.Type, ShaderUniformDataType.Int, n);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightPos"), arrays.Position, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightDir"), arrays.Direction, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightColor"), arrays.Color, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightRange"), arrays.Range, ShaderUniformDataType.Float, n);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightCone"), arrays.Cone, ShaderUniformDataType.Vec2, n);
+        }
+        locObjectLightCount = Raylib.GetShaderLocation(lit, "objectLightCount");
+        locObjectLights = Raylib.GetShaderLocation(lit, "objectLights");
+        locEmissive = Raylib.GetShaderLocation(lit, "emissive");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locUvScale = Raylib.GetShaderLocation(lit, "uvScale");
+
+        if (shadows)
+        {
+            shadowVP = Matrix4x4.Transpose(frame.ShadowViewProjection);
+            shadowFbo = Rlgl.LoadFramebuffer();
+            shadowDepth = Rlgl.LoadTextureDepth(SceneRenderer.ShadowMapSize, SceneRenderer.ShadowMapSize, false);
+            Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowLight"), frame.ShadowLightIndex, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueMatrix(lit, Raylib.GetShaderLocation(lit, "shadowVP"), shadowVP);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowNearFar"), new Vector2(frame.ShadowNear, frame.ShadowFar), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowTexel"), 1f / SceneRenderer.ShadowMapSize, ShaderUniformDataType.Float);
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = shadowDepth, Width = SceneRenderer.ShadowMapSize, Height = SceneRenderer.ShadowMapSize, Mipmaps = 1 };
+        }
+
+        foreach (var item in frame.Items)
+        {
+            if (!gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
+            var m = item.Material;
+            draws.Add(new Draw(mesh, Matrix4x4.Transpose(item.World), gpu.GetTexture(m?.Texture),
+                Rl((m?.BaseColor ?? Engine.Color.White) * item.Renderer.Tint), (m?.Emissive ?? Engine.Color.Black).ToVector3(),
+                m is { Unlit: true } ? 1 : 0, m?.TextureScale ?? Vector2.One, m is { DoubleSided: true },
+                m is { Unlit: true } ? Array.Empty<int>() : frame.LightsOf(item).ToArray().Select(b => (int)b).ToArray(), m is not { Unlit: true }));
+        }
+
+        // The sky: the same sphere, uniforms and placement as the engine's.
+        skyMesh = Upload(Shapes.Sphere(1f, segments: 24, rings: 12));
+        Vec3(sky, "skyTint", env.SkyTint.ToVector3());
+        Vec3(sky, "fogColor", env.FogColor.ToVector3());
+        var moon = frame.Moon;
+        bool showMoon = env.ShowMoon && moon != null && -moon.Direction.Y > 0.02f;
+        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "showMoon"), showMoon ? 1 : 0, ShaderUniformDataType.Int);
+        if (moon != null)
+        {
+            Vec3(sky, "moonDir", -Vector3.Normalize(moon.Direction));
+            Vec3(sky, "moonColor", Vector3.Min(Vector3.One, moon.Color.ToVector3() * 0.9f + new Vector3(0.1f)));
+        }
+        var cam = frame.Camera!;
+        skyModel = Matrix4x4.Transpose(Matrix4x4.CreateScale((cam.NearClip + cam.FarClip) * 0.5f) * Matrix4x4.CreateTranslation(frame.CameraPosition));
+
+        // The particles as they stood: camera-facing quads.
+        Vec3(particle, "viewPos", frame.CameraPosition);
+        Vec3(particle, "fogColor", env.FogColor.ToVector3());
+        Raylib.SetShaderValue(particle, Raylib.GetShaderLocation(particle, "fogDensity"), Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        foreach (var e in frame.Emitters)
+        {
+            var ps = e.Particles;
+            var quads = new Quad[ps.Length];
+            for (int i = 0; i < ps.Length; i++)
+            {
+                float half = e.SizeOf(ps[i]) * 0.5f;
+                var at = e.WorldPositionOf(ps[i]);
+                var r = right * half;
+                var u = up * half;
+                quads[i] = new Quad(at - r - u, at + r - u, at + r + u, at - r + u, Rl(e.ColorOf(ps[i])));
+            }
+            particles.Add((e.Additive, quads));
+        }
+    }
+
+    public int DrawCount => draws.Count;
+    public int ParticleCount => particles.Sum(p => p.Quads.Length);
+
+    /// <summary>Draws the frame into the back buffer; the caller presents it (after its own overlay).</summary>
+    public void DrawScene(int width, int height)
+    {
+        Raylib.ClearBackground(clear);
+        if (shadows) DrawShadowPass(width, height);
+        bool scaled = target.Id != 0;
+        if (scaled) Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(clear);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        var lights = new int[Shaders.MaxObjectLights];
+        foreach (var d in draws)
+        {
+            litMaterial.Maps[0].Texture = d.Texture;
+            litMaterial.Maps[0].Color = d.Colour;
+            Raylib.SetShaderValue(lit, locEmissive, d.Emissive, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locUnlit, d.Unlit, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, locUvScale, d.UvScale, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, locObjectLightCount, d.Lights.Length, ShaderUniformDataType.Int);
+            if (d.Lights.Length > 0) Raylib.SetShaderValueV(lit, locObjectLights, d.Lights, ShaderUniformDataType.Int, d.Lights.Length);
+            if (d.TwoSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(d.Mesh, litMaterial, d.World);
+            if (d.TwoSided) Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(skyMesh, skyMaterial, skyModel);
+        if (particles.Count > 0)
+        {
+            Raylib.BeginShaderMode(particle);
+            foreach (var (additive, quads) in particles)
+            {
+                if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin(0x0007);
+                foreach (var q in quads)
+                {
+                    Rlgl.Color4ub(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                if (additive) Raylib.EndBlendMode();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        if (!scaled) return;
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, renderWidth, -renderHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    private void DrawShadowPass(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, SceneRenderer.ShadowMapSize, SceneRenderer.ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixProjection(shadowVP);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        foreach (var d in draws)
+            if (d.CastsShadow) Raylib.DrawMesh(d.Mesh, depthMaterial, d.World);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static Raylib_cs.Mesh Upload(Engine.Rendering.Mesh mesh)
+    {
+        var m = new Raylib_cs.Mesh(mesh.VertexCount, mesh.TriangleCount);
+        m.AllocVertices();
+        m.AllocIndices();
+        mesh.Positions.AsSpan().CopyTo(m.VerticesAs<Vector3>());
+        var indices = m.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Indices.Length; i++) indices[i] = (ushort)mesh.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static void Vec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+
+    private static RlColor Rl(Engine.Color c) => new(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(particle);
+        Raylib.UnloadMesh(skyMesh);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (shadows)
+        {
+            Rlgl.UnloadTexture(shadowDepth);
+            Rlgl.UnloadFramebuffer(shadowFbo);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Ironwake.Engine.Audio;
+using Ironwake.Engine.Rendering;
+using static Ironwake.Engine.Tests.TestHost;
+
+namespace Ironwake.Engine.Tests.Hosting;
+
+/// <summary>A run without a window or a sound card makes no picture and no sound that nothing reads.</summary>
+public class UnseenAssetsTests
+{
+    [Fact]
+    public void A_painted_texture_and_a_synthesised_sound_are_made_when_first_needed_and_only_once()
+    {
+        int made = 0;
+        var clip = AudioClip.Synthesised("test tone", 22050, 1, () => { made++; return new float[2205]; });
+        var source = new AudioSource { Clip = clip };
+        var shape = new PrimitiveShape { Texture = "planks" };
+        var host = WithScene(() => new[] { Obj("Crate", shape), Obj("Speaker", source) });
+        host.Step(10);
+        var texture = shape.Object.GetComponent<MeshRenderer>()!.Material!.Texture!;
+        Assert.False(texture.IsPainted, "nothing drew the crate, yet its planks were painted");
+        Assert.Equal(0, made);
+
+        source.Play();
+        host.Step(3);
+        Assert.Equal(1, made);
+        Assert.Equal(0.1f, clip.Length, 3);
+        Assert.True(source.IsPlaying);
+
+        // Read the way an upload reads them: the same pixels as planks painted at once.
+        Assert.Equal(TextureGenerator.Planks(1).Pixels, texture.Pixels);
+        Assert.True(texture.IsPainted);
+        Assert.Contains(texture.Pixels, b => b != 0);
+        AudioClip.MakePending();
+        Assert.Equal(1, made);
+    }
+}
