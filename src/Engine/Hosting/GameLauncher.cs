@@ -183,7 +183,7 @@ public static class GameLauncher
         }
 
         if (signals.Received) host.Log.Info($"{signals.Name} received: shutting down as when the window is closed.");
-        int exit = player is { OutputFailures: > 0 } || screenshotRefused ? ExitFailure : ExitOk;
+        int exit = player is { OutputFailures: > 0 } or { CallFailures: > 0 } || screenshotRefused ? ExitFailure : ExitOk;
         if (options.DumpFile != null && !TryWrite(err, "dump", options.DumpFile, () => StateDump.WriteFile(host, options.DumpFile)))
             exit = ExitFailure;
         if (options.ScreenshotFile != null && !shotTaken && !TryWrite(err, "screenshot", options.ScreenshotFile, () => Rendering.ScreenCapture.WritePng(host, options.ScreenshotFile)))

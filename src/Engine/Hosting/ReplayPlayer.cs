@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Ironwake.Engine.Input;
 
@@ -37,6 +38,9 @@ public sealed class ReplayPlayer : EngineSystem
 
     public bool Finished => next >= events.Count && releaseNextFrame.Count == 0 && atEndOfFrame.Count == 0;
 
+    /// <summary>Calls refused for a missing, extra or unfitting argument; the run should not end as a success.</summary>
+    public int CallFailures { get; private set; }
+
     /// <summary>Dumps and screenshots that could not be written; the run should not end as a success.</summary>
     public int OutputFailures { get; private set; }
 
@@ -62,10 +66,10 @@ public sealed class ReplayPlayer : EngineSystem
                     input.SetKey(e.Key, true);
                     releaseNextFrame.Add(e.Key);
                     break;
-                case ReplayVerb.MouseMove: input.AddMouseDelta(e.Value); break;
+                case ReplayVerb.MouseMove: input.AddMouseDelta(FromScreenDelta(e.Value)); break;
                 case ReplayVerb.Mouse: input.SetMouseButton(e.MouseButton, e.Down); break;
-                case ReplayVerb.MouseAt: input.SetMousePosition(e.Value); break;
-                case ReplayVerb.Touch: input.SetTouch(e.TouchId, e.TouchPhase, e.Value); break;
+                case ReplayVerb.MouseAt: input.SetMousePosition(FromScreen(e.Value)); break;
+                case ReplayVerb.Touch: input.SetTouch(e.TouchId, e.TouchPhase, FromScreen(e.Value)); break;
                 case ReplayVerb.Pad: input.SetPadButton(e.PadButton, e.Down); break;
                 case ReplayVerb.PadStick: input.SetStick(e.Stick, e.Value); break;
                 case ReplayVerb.Type: input.AddText(e.Text); break;
@@ -112,6 +116,13 @@ public sealed class ReplayPlayer : EngineSystem
 
     private string Where(ReplayEvent e) => $"{Script.File}:{e.Line}";
 
+    // A replay gives every screen position as a screenshot shows it: pixels from the top-left
+    // corner, y down, and a mouse move of positive DY goes down the screen, as the device reports
+    // it. The engine counts from the bottom-left, y up.
+    private Vector2 FromScreen(Vector2 p) => new(p.X, Host.Screen.Height - p.Y);
+
+    private static Vector2 FromScreenDelta(Vector2 d) => new(d.X, -d.Y);
+
     private void Click(ReplayEvent e)
     {
         var target = Host.Scene.FindByPath(e.Text);
@@ -142,10 +153,22 @@ public sealed class ReplayPlayer : EngineSystem
     {
         var target = Host.Scene.FindByPath(e.Text);
         if (target == null || target.IsDestroyed) { Host.Log.Error($"{Where(e)}: call: there is no object \"{e.Text}\" in scene \"{Host.Scene.Name}\"."); return; }
+        if (Scenes.OperationArguments.Problem(target, e.Operation, e.Argument != null) is { } wrong)
+        {
+            CallFailures++;
+            Host.Log.Error($"{Where(e)}: call on \"{e.Text}\": {wrong}; the call is not made.");
+            return;
+        }
         try
         {
             if (target.SendMessage(e.Operation, e.Argument) == 0)
                 Host.Log.Error($"{Where(e)}: call: no behaviour on \"{e.Text}\" has an operation \"{e.Operation}\".");
+        }
+        catch (Exception ex) when (!Host.Options.RethrowBehaviourErrors && ex is FormatException or OverflowException or ArgumentException or InvalidCastException)
+        {
+            // Thrown before the operation ran: the argument could not be turned into what it takes.
+            CallFailures++;
+            Host.Log.Error($"{Where(e)}: call {e.Operation} on \"{e.Text}\": the argument \"{e.Argument}\" does not fit ({ex.Message}); the call is not made.");
         }
         catch (Exception ex) when (!Host.Options.RethrowBehaviourErrors)
         {

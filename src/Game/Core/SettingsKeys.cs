@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Ironwake.Engine.Diagnostics;
 using Ironwake.Engine.Storage;
 
 namespace Ironwake.Game.Core;
@@ -107,9 +110,39 @@ public static class SettingsKeys
         return on;
     }
 
-    /// <summary>The look-sensitivity multiplier: the player's choice when they made one, else 1.</summary>
-    public static float LookSensitivityMultiplier(this SettingsStore store) =>
-        store.IsOn(CustomSensitivity) ? store.GetFloat(SensitivityModifier) : 1f;
+    /// <summary>The range the sensitivity slider offers; the multiplier must stay above 0 or the view stops turning.</summary>
+    public const float MinSensitivityModifier = 0.05f, MaxSensitivityModifier = 10f;
+
+    /// <summary>The degrees the field-of-view slider can add or take away.</summary>
+    public const float MinFieldOfViewOffset = -30f, MaxFieldOfViewOffset = 30f;
+
+    /// <summary>
+    /// The look-sensitivity multiplier: the player's choice when they made one, else 1. A stored
+    /// value that is not a number, infinite, or outside what the slider offers reads as 1 (a NaN
+    /// once turned the player's rotation into NaN on the first mouse move).
+    /// </summary>
+    public static float LookSensitivityMultiplier(this SettingsStore store, PlatformLog? log = null) =>
+        store.IsOn(CustomSensitivity) ? store.CheckedFloat(SensitivityModifier, MinSensitivityModifier, MaxSensitivityModifier, 1f, log) : 1f;
+
+    /// <summary>The degrees to add to the main camera's field of view; a damaged value reads as 0 (no change).</summary>
+    public static float FieldOfViewOffset(this SettingsStore store, PlatformLog? log = null) =>
+        store.CheckedFloat(CustomFOV, MinFieldOfViewOffset, MaxFieldOfViewOffset, 0f, log);
+
+    private static readonly ConditionalWeakTable<SettingsStore, HashSet<string>> reported = new();
+
+    /// <summary>
+    /// A stored float that must be finite and within <paramref name="min"/>..<paramref name="max"/>;
+    /// anything else reads as <paramref name="fallback"/> and is logged once per store and key.
+    /// An absent key is the fallback without a word.
+    /// </summary>
+    public static float CheckedFloat(this SettingsStore store, string key, float min, float max, float fallback, PlatformLog? log)
+    {
+        if (!store.Floats.TryGetValue(key, out float v)) return fallback;
+        if (float.IsFinite(v) && v >= min && v <= max) return v;
+        if (log != null && reported.GetOrCreateValue(store).Add(key))
+            log.Warning($"The stored setting \"{key}\" is {v.ToString(CultureInfo.InvariantCulture)}, outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; it is read as {fallback.ToString(CultureInfo.InvariantCulture)}.");
+        return fallback;
+    }
 
     /// <summary>The volume slider's value as the mixer's decibels: 30 × log10(value), silence for 0.</summary>
     public static float MasterVolumeDecibels(float sliderValue) =>

@@ -86,7 +86,7 @@ public sealed class MouseLook : Behaviour
     {
         playerBody ??= Object.Parent;
         ReadPose();
-        float m = Host!.Settings.LookSensitivityMultiplier();
+        float m = Host!.Settings.LookSensitivityMultiplier(Host.Log);
         sensitivity *= m;
         sensitivityTouch *= m;
         Host.Screen.CursorLocked = true;

@@ -42,7 +42,7 @@ public partial class PlayerController
         arrived = true;
         StopWaitingForTheScene();
         var settings = Host!.Settings;
-        AddStoredFieldOfView(settings.GetFloat(SettingsKeys.CustomFOV));
+        AddStoredFieldOfView(settings.FieldOfViewOffset(Host.Log));
 
         // Coming back along the road with fuel for the train always starts at the first arrival
         // point, and the monster follows.

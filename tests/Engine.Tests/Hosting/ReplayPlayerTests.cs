@@ -98,7 +98,7 @@ public class ReplayPlayerTests : IDisposable
         Assert.Equal(new[]
         {
             "1:Spacev Space",
-            "2:Space^ d4,-3",
+            "2:Space^ d4,3", // y down on the screen is y up in the engine
             "3:Wv W",
             "4:W LMBv 'hi there'",
             "5:W^",
@@ -147,7 +147,7 @@ public class ReplayPlayerTests : IDisposable
             e => Assert.StartsWith("test.replay:3: call: no behaviour on \"Player\" has an operation \"NoSuchThing\"", e),
             e => Assert.StartsWith("test.replay:4: call: there is no object \"Ghost\"", e),
             e => Assert.Contains("boom", e),
-            e => Assert.StartsWith("test.replay:6: call SetCount on \"Player\" failed", e));
+            e => Assert.StartsWith("test.replay:6: call SetCount on \"Player\": the argument \"many\" does not fit", e));
     }
 
     [Fact]
@@ -158,6 +158,36 @@ public class ReplayPlayerTests : IDisposable
         Assert.True(host.QuitRequested);
         Assert.Equal(4, host.Time.FrameCount);
         Assert.Equal(4, probe.Seen.Count); // the frame of the quit still runs in full
+    }
+
+    [Theory]
+    [InlineData("0 mouse-at 5 4", 5f, 20f)]    // near the top of the 32x24 screen
+    [InlineData("0 mouse-at 5 20", 5f, 4f)]    // near the bottom
+    [InlineData("0 touch 1 down 12 0", 12f, 24f)]
+    public void ScreenPositionsInAReplayCountFromTheTopLeftAsAScreenshotDoes(string line, float x, float y)
+    {
+        using var host = Run(line + "\n", out _, out _, out _);
+        host.Step();
+        var at = line.Contains("touch") ? host.Input.Touches[0].Position : host.Input.MousePosition;
+        Assert.Equal(new Vector2(x, y), at);
+    }
+
+    [Theory]
+    // Once run with 0, silently.
+    [InlineData("0.1 call Player SetCount", "\"SetCount\" needs an argument (a whole number), but none is given")]
+    // Once dropped without a word.
+    [InlineData("0.1 call Player Ping 3", "\"Ping\" takes no argument, but one is given")]
+    [InlineData("0.1 call Player SetCount lots", "the argument \"lots\" does not fit")]
+    public void ACallWithTheWrongArgumentsIsAnErrorAtItsLineAndIsNotMade(string line, string problem)
+    {
+        using var host = Run(line + "\n0.2 call Player SetCount 4\n", out var probe, out _, out _);
+        host.Step(2);
+        Assert.Equal(0, probe.Count);
+        Assert.Equal(0, probe.Pings);
+        Assert.Contains(host.Log.Recent, e => e.Level == LogLevel.Error && e.Text.StartsWith("test.replay:1: ") && e.Text.Contains(problem));
+        host.Step(2);
+        Assert.Equal(4, probe.Count); // the good call after it still runs
+        Assert.Equal(1, host.GetSystem<ReplayPlayer>().CallFailures);
     }
 
     [Fact]

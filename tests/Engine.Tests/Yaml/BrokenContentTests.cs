@@ -66,6 +66,7 @@ public class BrokenContentTests
             "    components:",
             "      - Rotor: { Partner: Route/Stop }"), 9, "path 'Route/Stop' is ambiguous in scene 'Broken': 2 objects have it (content/scenes/broken.yaml:5, content/scenes/broken.yaml:6)"),
         ["binding to a missing operation"] = new(PlayerWith("      - EveryValue:", "          OnUse: { Target: Good Train/Wheel, Operation: Spinn }"), 6, "EveryValue.OnUse: no behaviour on 'Good Train/Wheel' has an operation named 'Spinn' (did you mean 'Spin'?)"),
+        ["binding with an argument its operation does not take"] = new(PlayerWith("      - EveryValue:", "          OnUse: { Target: Player, Operation: Use, Argument: twice }"), 6, "EveryValue.OnUse: \"Use\" takes no argument, but one is given"),
         ["binding without a target"] = new(PlayerWith("      - EveryValue:", "          OnUse: { Operation: Use }"), 6, "EveryValue.OnUse: the binding has no Target"),
         ["asset converter refuses"] = new(PlayerWith("      - EveryValue:", "          LoudClip: { pitch: 2 }"), 6, "EveryValue.LoudClip: a clip needs 'synth'"),
         ["asset file outside the content"] = new(PlayerWith("      - EveryValue: { Picture: ../../etc/passwd }"), 5, "EveryValue.Picture: '../../etc/passwd' leaves content/"),

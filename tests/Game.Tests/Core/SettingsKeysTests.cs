@@ -1,3 +1,4 @@
+using Ironwake.Engine.Diagnostics;
 using Ironwake.Engine.Storage;
 using Ironwake.Game.Core;
 
@@ -68,13 +69,40 @@ public class SettingsKeysTests
     [InlineData(0, 2.5f, 1f)]
     [InlineData(2, 2.5f, 1f)]
     [InlineData(1, 2.5f, 2.5f)]
-    [InlineData(1, null, 0f)]
-    public void LookMultiplierIsTheStoredChoiceOnlyWhenCustom(int? custom, float? modifier, float expected)
+    // A multiplier of 0 (absent), not a number, infinite or out of the slider's range would stop or
+    // break the look: it reads as 1.
+    [InlineData(1, null, 1f)]
+    [InlineData(1, 0f, 1f)]
+    [InlineData(1, -2f, 1f)]
+    [InlineData(1, float.NaN, 1f)]
+    [InlineData(1, float.PositiveInfinity, 1f)]
+    [InlineData(1, 1e30f, 1f)]
+    public void LookMultiplierIsTheStoredChoiceOnlyWhenCustomAndSane(int? custom, float? modifier, float expected)
     {
         var store = new SettingsStore();
+        var log = new PlatformLog { EchoToStandardError = false };
         if (custom is int c) store.SetInt(SettingsKeys.CustomSensitivity, c);
         if (modifier is float m) store.SetFloat(SettingsKeys.SensitivityModifier, m);
-        Assert.Equal(expected, store.LookSensitivityMultiplier());
+        Assert.Equal(expected, store.LookSensitivityMultiplier(log));
+        Assert.Equal(expected, store.LookSensitivityMultiplier(log));
+        int warnings = log.Recent.Count(e => e.Level == LogLevel.Warning);
+        Assert.Equal(modifier is float v && custom == 1 && v != expected ? 1 : 0, warnings); // once, not on every read
+    }
+
+    [Theory]
+    [InlineData(null, 0f)]
+    [InlineData(10f, 10f)]
+    [InlineData(-15f, -15f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(1e30f, 0f)]
+    [InlineData(-930f, 0f)]
+    public void TheStoredFieldOfViewOffsetIsUsedOnlyWithinTheSlidersRange(float? stored, float expected)
+    {
+        var store = new SettingsStore();
+        if (stored is float v) store.SetFloat(SettingsKeys.CustomFOV, v);
+        Assert.Equal(expected, store.FieldOfViewOffset(new PlatformLog { EchoToStandardError = false }));
     }
 
     [Theory]

@@ -304,7 +304,13 @@ internal sealed class BuildSession
         if (string.IsNullOrWhiteSpace(binding.Operation)) throw at.Error($"{where}: the binding has no Operation");
         var behaviours = binding.Target.Components.OfType<Behaviour>().ToList();
         foreach (var b in behaviours)
-            if (Operations.Find(b.GetType(), binding.Operation) != null) return;
+            if (Operations.Find(b.GetType(), binding.Operation) != null)
+            {
+                // A value for an operation that takes none would be dropped without a word.
+                if (binding.Argument != null && OperationArguments.Problem(binding.Target, binding.Operation, hasArgument: true) is { } extra)
+                    throw at.Error($"{where}: {extra}");
+                return;
+            }
         var known = behaviours.SelectMany(b => OperationNames(b.GetType())).Distinct().ToArray();
         throw at.Error($"{where}: no behaviour on '{binding.Target.Path}' has an operation named '{binding.Operation}'" +
             (behaviours.Count == 0 ? " (it has no behaviours)" : Suggestions.Hint(binding.Operation, known, "its operations", 20)));
