@@ -25,9 +25,6 @@ public sealed class InputActions : EngineSystem
     private bool userFileBlocked; // a stored controls file is there but could not be read or moved: never write over it
     private bool pruneDue;
 
-    /// <summary>Runs before the UI and the behaviours, right after input is polled.</summary>
-    public override int Order => -100;
-
     public IReadOnlyList<InputAction> All { get { EnsureLoaded(); return actions; } }
 
     /// <summary>The file the defaults came from, once loaded.</summary>

@@ -44,9 +44,6 @@ public sealed class UiSystem : EngineSystem
         Selection = new UiSelection(ReportError);
     }
 
-    /// <summary>Before the input actions, so a text field that takes the keyboard this frame keeps its keys from them.</summary>
-    public override int Order => -200;
-
     public UiSelection Selection { get; }
 
     /// <summary>How text is measured; the desktop puts its font here.</summary>
