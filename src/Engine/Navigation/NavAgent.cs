@@ -13,6 +13,8 @@ namespace Ironwake.Engine.Navigation;
 /// toward where it walks. The object's origin is the agent's feet, raised by <see cref="BaseOffset"/>.
 /// Setting the destination every frame (a chase) is cheap: within the same cells nothing is searched
 /// again, in the open a straight line is enough, and a full search has a fixed budget.
+/// A scene can author the destination as a point or as an object to follow (<see cref="Follow"/>);
+/// a replay or a binding can call <c>SetDestination "5 0 5"</c>, <c>Follow Target</c> and <c>Warp "1 0 1"</c>.
 /// </summary>
 public sealed class NavAgent : Behaviour
 {
@@ -23,22 +25,39 @@ public sealed class NavAgent : Behaviour
     public float BaseOffset;
     public bool UpdateRotation = true;
 
+    /// <summary>Where the scene sends the agent when it starts: a point, or an object it follows.</summary>
+    [Authored] private NavDestination? destination;
+
+    // A followed target that has moved further than this from the destination is aimed at again.
+    private const float FollowSlack = 0.1f;
+
     private readonly List<Vector3> corners = new();
     private NavigationSystem.PathQuery query;
     private NavigationSystem? navigation;
-    private Vector3 destination;
+    private Vector3 goal;
+    private SceneObject? following;
     private bool hasDestination;
     private bool needsPath;
     private float currentSpeed;
     private bool stopped;
     private PathStatus status;
 
-    /// <summary>Where the agent is asked to go; setting it finds a path at once.</summary>
+    /// <summary>Where the agent is asked to go; setting it finds a path at once (and stops following).</summary>
     public Vector3 Destination
     {
-        get => destination;
+        get => goal;
         set => SetDestination(value);
     }
+
+    /// <summary>Whether the agent has been given somewhere to go (and has not been reset).</summary>
+    public bool HasDestination => hasDestination;
+
+    /// <summary>The object the agent follows, or null when it heads for a point.</summary>
+    [NotAuthored]
+    public SceneObject? Following => following;
+
+    /// <summary>How many corners of the path are still ahead.</summary>
+    public int CornerCount => corners.Count;
 
     /// <summary>While stopped the agent brakes and stands; the path and destination are kept for when it resumes.</summary>
     public bool IsStopped
@@ -92,8 +111,25 @@ public sealed class NavAgent : Behaviour
     /// <summary>Asks for a path to <paramref name="target"/>; false when there is none (no surface, a start far from it, a point that is not a number).</summary>
     public bool SetDestination(Vector3 target)
     {
+        following = null;
+        return Aim(target);
+    }
+
+    /// <summary>
+    /// Heads for <paramref name="target"/> and keeps following it wherever it goes (a chase); null
+    /// stops following and keeps heading for where it was. False when there is no path to it now.
+    /// </summary>
+    public bool Follow(SceneObject? target)
+    {
+        following = target;
+        if (target == null) return HasPath;
+        return Aim(target.Transform.Position);
+    }
+
+    private bool Aim(Vector3 target)
+    {
         if (!Collider.Finite(target)) return false;
-        destination = target;
+        goal = target;
         hasDestination = true;
         return Repath();
     }
@@ -102,6 +138,7 @@ public sealed class NavAgent : Behaviour
     public void ResetPath()
     {
         hasDestination = false;
+        following = null;
         corners.Clear();
         status = PathStatus.None;
         query = default;
@@ -141,8 +178,14 @@ public sealed class NavAgent : Behaviour
             return false;
         }
         needsPath = false;
-        status = navigation!.FindPath(Feet, destination, corners, ref query);
+        status = navigation!.FindPath(Feet, goal, corners, ref query);
         return status != PathStatus.None;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (destination?.Target is { } target) Follow(target);
+        else if (destination != null) SetDestination(destination.Point);
     }
 
     protected internal override void OnFrame()
@@ -150,6 +193,11 @@ public sealed class NavAgent : Behaviour
         var nav = Navigation;
         float dt = Time.Delta;
         if (!(dt > 0f) || nav == null) return;
+        if (following != null)
+        {
+            if (following.IsDestroyed || following.Scene == null) following = null;
+            else if (Vector3.DistanceSquared(following.Transform.Position, goal) > FollowSlack * FollowSlack) Aim(following.Transform.Position);
+        }
         if (hasDestination && (needsPath || (nav.Surface != null && nav.Surface.Version != query.GridVersion))) Repath();
 
         var start = Feet;

@@ -95,7 +95,7 @@ public sealed class BehaviourGuard
     /// <summary>Runs an operation of <paramref name="b"/> by name (a deferred call, a message, a binding).</summary>
     public bool RunOperation(Behaviour b, Operation operation, object? argument, BehaviourMoment moment)
     {
-        var arguments = operation.Prepare(argument);
+        var arguments = operation.Prepare(argument, b.Object);
         try
         {
             operation.InvokePrepared(b, arguments);

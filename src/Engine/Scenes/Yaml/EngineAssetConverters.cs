@@ -25,6 +25,15 @@ internal static class EngineAssetConverters
             throw ctx.Fail($"'{(node.IsScalar ? node.Text : "this")}' is not a layer set: write everything, nothing, a list of layer numbers like [0, 3, 8], or a hexadecimal mask like 0x109");
         });
 
+        ContentValueConverters.Register(typeof(Navigation.NavDestination), static (ctx, node) =>
+        {
+            if (node.IsNull) return null;
+            if (node.IsSequence) return new Navigation.NavDestination { Point = ctx.Read<System.Numerics.Vector3>(node) };
+            if (!node.IsScalar) throw ctx.Fail("a destination is a point, [5, 0, 5] or \"5 0 5\", or the path of an object to follow");
+            if (Operation.TryParseVector(node.Text, out var point)) return new Navigation.NavDestination { Point = point };
+            return new Navigation.NavDestination { Target = ctx.Read<SceneObject>(node) };
+        });
+
         ContentValueConverters.Register(typeof(AudioClip), static (ctx, node) =>
         {
             if (node.IsNull) return null;
