@@ -31,7 +31,7 @@ public static class RenderBench
 
         var backend = RaylibBackend.Create(new DesktopOptions { Width = Width, Height = Height, Fullscreen = false, VSync = false, TargetFps = 0, RememberWindow = false });
         using var host = new GameHost(backend, new HostOptions { Seed = 1, UseFiles = false, LogToStandardError = false });
-        foreach (var source in ContentScenes.SourcesFor(host)) host.Scenes.AddSource(source);
+        Ironwake.Game.IronwakeGame.Module.Attach(host);
         if (!host.Start(scene))
         {
             Console.WriteLine($"render: the scene \"{scene}\" did not load");

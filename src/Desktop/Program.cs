@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args) => GameLauncher.Main(args, new LaunchSetup
     {
+        Game = Ironwake.Game.IronwakeGame.Module,
         CreateWindowBackend = WindowBackendFactory.Create,
-        SceneSources = ContentScenes.SourcesFor,
     });
 }

@@ -26,9 +26,6 @@ public sealed class AudioSystem : EngineSystem
     private ComponentList<AudioListener>? listeners;
     private long nextId = 1;
 
-    /// <summary>Late in the frame, so the mix sees every play of the frame.</summary>
-    public override int Order => 1000;
-
     /// <summary>The game's mixer; it lives as long as the host, across scene loads.</summary>
     public AudioMixer Mixer { get; } = new("Game");
 

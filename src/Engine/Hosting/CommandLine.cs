@@ -5,18 +5,15 @@ namespace Ironwake.Engine.Hosting;
 /// <summary>What the command line asked for.</summary>
 public sealed class LaunchOptions
 {
-    public const string DefaultScene = "Splash";
     public const float DefaultFrameTime = 1f / 60f;
 
     public bool Help { get; set; }
     public bool Headless { get; set; }
-    public string Scene { get; set; } = DefaultScene;
+    /// <summary>The scene --scene named, or null: then the run starts in the first of the game's first scenes that exists.</summary>
+    public string? Scene { get; set; }
 
-    /// <summary>Whether --scene was given; without it the first scene of the game that exists is used.</summary>
-    public bool SceneGiven { get; set; }
-
-    /// <summary>Where a run starts without --scene, in order of preference, while the front-end scenes are still being built.</summary>
-    public static readonly string[] FirstScenes = { DefaultScene, "Main Menu", "Balance" };
+    /// <summary>Whether --scene was given.</summary>
+    public bool SceneGiven => Scene != null;
     public long? Frames { get; set; }
     public double? Seconds { get; set; }
     public float FrameTime { get; set; } = DefaultFrameTime;
@@ -49,7 +46,7 @@ public static class CommandLine
         Usage: Ironwake [options]
 
           --headless          run without a window (fixed frame time, repeatable wall clock)
-          --scene NAME        start in this scene instead of "Splash"
+          --scene NAME        start in this scene instead of the game's first one
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
           --frame-time SEC    length of a headless frame in seconds (default 1/60, at most 0.25)
@@ -102,7 +99,6 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--scene":
                     o.Scene = Value();
-                    o.SceneGiven = true;
                     if (o.Scene.Length == 0) throw new CommandLineException("--scene needs a scene name.");
                     break;
                 case "--frames": o.Frames = WholeNumber(flag, Value(), 0, long.MaxValue, "a number of frames"); break;

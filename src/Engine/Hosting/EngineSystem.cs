@@ -3,16 +3,14 @@ using Ironwake.Engine.Scenes;
 namespace Ironwake.Engine.Hosting;
 
 /// <summary>
-/// An engine part that takes its turn in the frame loop (physics, animation, audio, UI). Systems
-/// run in ascending <see cref="Order"/>, and each one tracks its own components through
+/// An engine part that takes its turn in the frame loop (physics, animation, audio, UI). Where in
+/// the frame each moment below comes, and which system goes first within it, is the one table of
+/// <see cref="FramePipeline"/>. Each system tracks its own components through
 /// <see cref="Scene.Track{T}"/> so nothing searches the scene per frame.
 /// </summary>
 public abstract class EngineSystem
 {
     public GameHost Host { get; internal set; } = null!;
-
-    /// <summary>Lower runs first within each moment.</summary>
-    public virtual int Order => 0;
 
     /// <summary>A new, empty scene became active; objects are added next.</summary>
     protected internal virtual void OnSceneCreated(Scene scene) { }

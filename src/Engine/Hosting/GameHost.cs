@@ -90,8 +90,10 @@ public sealed class GameHost : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Host = this;
-        systems.Add(system);
-        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Each takes its turn where the frame pipeline puts it; a game's systems after the engine's.
+        int rank = FramePipeline.RankOf(system.GetType()), at = systems.Count;
+        while (at > 0 && FramePipeline.RankOf(systems[at - 1].GetType()) > rank) at--;
+        systems.Insert(at, system);
         systemByType[system.GetType()] = system;
         return system;
     }
@@ -106,11 +108,12 @@ public sealed class GameHost : IDisposable
     public T GetSystem<T>() where T : EngineSystem =>
         FindSystem<T>() ?? throw new InvalidOperationException($"The host has no {typeof(T).Name}.");
 
+    /// <summary>The system of exactly this type, or null.</summary>
+    public EngineSystem? FindSystem(Type type) => systemByType.GetValueOrDefault(type);
+
     private void CreateAutoSystems()
     {
-        var types = typeof(GameHost).Assembly.GetTypes()
-            .Where(t => !t.IsAbstract && typeof(EngineSystem).IsAssignableFrom(t) && t.GetCustomAttribute<AutoSystemAttribute>() != null);
-        foreach (var t in types)
+        foreach (var t in FramePipeline.AutoSystemTypes(typeof(GameHost).Assembly))
             AddSystem((EngineSystem)Activator.CreateInstance(t)!);
     }
 
@@ -167,34 +170,52 @@ public sealed class GameHost : IDisposable
         while (Time.UnscaledNow < end && !QuitRequested) RunFrame(delta ?? Backend.NextFrameDelta());
     }
 
-    /// <summary>One frame, in the order documented on <see cref="Behaviour"/>.</summary>
+    /// <summary>One frame: the stages of <see cref="FramePipeline"/>, in order.</summary>
     public void RunFrame(float frameDelta)
     {
         current = this;
         if (!(frameDelta > 0f)) frameDelta = 1f / 60f;
         if (frameDelta > Time.MaxFrameDelta) frameDelta = Time.MaxFrameDelta;
-        var scene = Scenes.Active;
+        nextFrameDelta = frameDelta;
+        frameScene = Scenes.Active;
+        var stages = FramePipeline.Stages;
+        for (int i = 0; i < stages.Length; i++) stages[i].Run(this);
+    }
 
+    // What one frame works on, set as it starts.
+    private float nextFrameDelta;
+    private double frameEnd, unscaledFrameEnd;
+    private Scene frameScene = null!;
+
+    /// <summary>The scene the running frame began with (a load asked for mid-frame waits for the frame's end).</summary>
+    internal Scene FrameScene => frameScene;
+
+    internal void AdvanceClock()
+    {
+        float frameDelta = nextFrameDelta;
         Time.FrameCount++;
         Time.UnscaledDelta = frameDelta;
-        double unscaledEnd = Time.UnscaledNow + frameDelta;
+        unscaledFrameEnd = Time.UnscaledNow + frameDelta;
         // Game time runs at the time scale; at 0 it stands and everything that runs on it waits.
         frameDelta *= Time.Scale;
         Time.FrameDelta = frameDelta;
         Time.Stopped = frameDelta == 0f;
-        double frameEnd = Time.Now + frameDelta;
+        frameEnd = Time.Now + frameDelta;
         // A clock the host made itself follows the run's real time exactly (it goes on while paused):
         // no per-frame rounding adds up.
         if (Clock is ManualWallClock manual && Options.Clock == null && Options.FixedClockStart is DateTime start)
-            manual.Now = start + TimeSpan.FromTicks((long)Math.Round(unscaledEnd * TimeSpan.TicksPerSecond));
+            manual.Now = start + TimeSpan.FromTicks((long)Math.Round(unscaledFrameEnd * TimeSpan.TicksPerSecond));
+    }
 
+    internal void PollInput()
+    {
         Input.BeginFrame();
         Backend.PollInput(this);
-        foreach (var s in systems) s.OnBeginFrame();
+    }
 
-        scene.RunFirstFrames();
-
-        // Fixed steps catch up with game time; a long frame runs several.
+    /// <summary>Fixed steps catch up with game time; a long frame runs several, a stopped one none.</summary>
+    internal void RunFixedSteps()
+    {
         float fixedDelta = Time.FixedDelta;
         Time.InFixedStep = true;
         Time.Delta = fixedDelta;
@@ -202,35 +223,36 @@ public sealed class GameHost : IDisposable
         {
             Time.FixedNow += fixedDelta;
             Time.Now = Time.FixedNow;
-            RunBehaviours(scene, fixedStep: true);
-            foreach (var s in systems) s.OnFixedStep();
+            RunBehaviours(fixedStep: true);
+            RunSystems(SystemMoment.FixedStep);
         }
         Time.InFixedStep = false;
         Time.Now = frameEnd;
-        Time.UnscaledNow = unscaledEnd;
-        Time.Delta = frameDelta;
-
-        scene.RunFirstFrames();
-        RunBehaviours(scene, fixedStep: false);
-
-        Calls.RunDue();
-        Routines.ResumeFrame();
-        foreach (var s in systems) s.OnLateFrame();
-        foreach (var s in systems) s.OnBeforeDraw();
-
-        Backend.Draw(this);
-        Routines.ResumeEndOfFrame();
-        Backend.EndFrame(this);
-        foreach (var s in systems) s.OnEndFrame();
-
-        scene.ProcessDestroyed();
-        Scenes.ProcessPendingLoad();
-        Settings.Tick(realTime.Elapsed.TotalSeconds);
+        Time.UnscaledNow = unscaledFrameEnd;
+        Time.Delta = Time.FrameDelta;
     }
 
-    private void RunBehaviours(Scene scene, bool fixedStep)
+    internal void RunSystems(SystemMoment moment)
     {
-        var list = scene.Behaviours;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            switch (moment)
+            {
+                case SystemMoment.BeginFrame: s.OnBeginFrame(); break;
+                case SystemMoment.FixedStep: s.OnFixedStep(); break;
+                case SystemMoment.LateFrame: s.OnLateFrame(); break;
+                case SystemMoment.BeforeDraw: s.OnBeforeDraw(); break;
+                case SystemMoment.EndFrame: s.OnEndFrame(); break;
+            }
+        }
+    }
+
+    internal void TickSettings() => Settings.Tick(realTime.Elapsed.TotalSeconds);
+
+    internal void RunBehaviours(bool fixedStep)
+    {
+        var list = frameScene.Behaviours;
         int count = list.Count; // behaviours created during this pass start next frame
         for (int i = 0; i < count && i < list.Count; i++)
         {

@@ -3,13 +3,16 @@ using Ironwake.Engine.Timing;
 
 namespace Ironwake.Engine.Hosting;
 
-/// <summary>What the executable plugs into a launch: its window backend, its scene sources, where messages go.</summary>
+/// <summary>What the executable plugs into a launch: the game, its window backend, where messages go.</summary>
 public sealed class LaunchSetup
 {
+    /// <summary>The game: its first scenes, content types, sounds, systems and scenes.</summary>
+    public GameModule? Game { get; init; }
+
     /// <summary>Makes the desktop window backend; null (or a null result) means there is no window and the run goes on headless.</summary>
     public Func<LaunchOptions, IBackend?>? CreateWindowBackend { get; init; }
 
-    /// <summary>The scene sources of the game (content scenes, code-built ones), given the host they will serve.</summary>
+    /// <summary>More scene sources (code-built ones for tests), given the host they will serve.</summary>
     public Func<GameHost, IEnumerable<ISceneSource>>? SceneSources { get; init; }
 
     /// <summary>Last changes to the host options before the host is made (tests switch files or the log echo off).</summary>
@@ -113,6 +116,7 @@ public static class GameLauncher
         host.Log.Info($"Ironwake on the {backend.Name} backend; data directory {host.DataDirectory.Path}; random seed {seed}.");
         if (inMemory && host.DataDirectory.InMemory)
             host.Log.Info("A headless run without --data-dir keeps its settings, save and log in memory; nothing is written to the player's data directory.");
+        setup.Game?.Attach(host);
         if (setup.SceneSources != null)
             foreach (var source in setup.SceneSources(host)) host.Scenes.AddSource(source);
 
@@ -123,17 +127,17 @@ public static class GameLauncher
             return ExitFailure;
         }
 
-        if (!options.SceneGiven && !host.Scenes.Exists(options.Scene))
-        {
-            var first = LaunchOptions.FirstScenes.FirstOrDefault(host.Scenes.Exists);
-            if (first != null) options.Scene = first;
-        }
-        if (!host.Scenes.Exists(options.Scene))
+        var firstScenes = setup.Game?.FirstScenes ?? Array.Empty<string>();
+        string? sceneName = options.Scene ?? firstScenes.FirstOrDefault(host.Scenes.Exists);
+        if (sceneName == null || !host.Scenes.Exists(sceneName))
         {
             var known = host.Scenes.AllNames.Order(StringComparer.Ordinal).ToList();
+            string missing = sceneName != null ? $"there is no scene named \"{sceneName}\""
+                : firstScenes.Count > 0 ? $"none of the game's first scenes ({string.Join(", ", firstScenes)}) exists"
+                : "no --scene was given and the game names no first scene";
             err.WriteLine(known.Count == 0
-                ? $"Ironwake: there is no scene named \"{options.Scene}\", and no scenes are known at all."
-                : $"Ironwake: there is no scene named \"{options.Scene}\". Known scenes: {string.Join(", ", known)}.");
+                ? $"Ironwake: {missing}, and no scenes are known at all."
+                : $"Ironwake: {missing}. Known scenes: {string.Join(", ", known)}.");
             return ExitFailure;
         }
 
@@ -141,7 +145,7 @@ public static class GameLauncher
         bool started;
         try
         {
-            started = host.Start(options.Scene);
+            started = host.Start(sceneName);
         }
         catch (BackendUnavailableException ex)
         {
@@ -150,7 +154,7 @@ public static class GameLauncher
         }
         if (!started)
         {
-            err.WriteLine($"Ironwake: the scene \"{options.Scene}\" could not be loaded (the log above says why).");
+            err.WriteLine($"Ironwake: the scene \"{sceneName}\" could not be loaded (the log above says why).");
             return ExitFailure;
         }
 

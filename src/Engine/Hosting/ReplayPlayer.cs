@@ -30,9 +30,6 @@ public sealed class ReplayPlayer : EngineSystem
 
     public ReplayScript Script { get; }
 
-    /// <summary>Before every other system: they read input this frame.</summary>
-    public override int Order => -100_000;
-
     /// <summary>How many events have been applied so far.</summary>
     public int Applied => next;
 

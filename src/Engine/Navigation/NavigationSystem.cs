@@ -28,8 +28,6 @@ public sealed class NavigationSystem : EngineSystem
     private Aabb? dirty;
     private bool baking;
 
-    public override int Order => -90;
-
     /// <summary>Bake values for scenes without a <see cref="NavSurfaceSettings"/>.</summary>
     public NavBakeSettings Defaults { get; } = new();
 

@@ -25,8 +25,6 @@ public sealed class PhysicsSystem : EngineSystem
 {
     private PhysicsScene? current;
 
-    public override int Order => -100;
-
     /// <summary>The collision world of the host's active scene, made on first use.</summary>
     internal PhysicsScene World
     {

@@ -5,22 +5,19 @@ using Ironwake.Engine.Timing;
 namespace Ironwake.Engine.Scenes;
 
 /// <summary>
-/// A game component with lifecycle moments. The order within one frame is fixed:
-/// <list type="number">
-/// <item>input is polled;</item>
-/// <item><see cref="OnFirstFrame"/> for behaviours created since the last frame;</item>
-/// <item>every due fixed step: <see cref="OnFixedStep"/> of each behaviour, then physics (bodies moved,
-///   <see cref="OnTriggerEntered"/> / <see cref="OnTriggerLeft"/>);</item>
-/// <item><see cref="OnFirstFrame"/> for behaviours created during the fixed steps;</item>
-/// <item><see cref="OnFrame"/> of each behaviour;</item>
-/// <item>due named deferred calls, then routines waiting for the next frame;</item>
-/// <item>animation (clip events, state-exit hooks), then drawing;</item>
-/// <item>routines waiting for the end of the frame (screen capture);</item>
-/// <item>objects destroyed this frame get <see cref="OnDestroyed"/> and are removed; a requested scene load happens.</item>
-/// </list>
+/// A game component with lifecycle moments. Where each moment falls in the frame is the table of
+/// <see cref="Hosting.FramePipeline"/>: first frames, fixed steps (then triggers), the frame step,
+/// deferred calls, routines, animation events and hooks, end-of-frame routines, destruction.
 /// <see cref="OnCreated"/> runs when the object is first active in the hierarchy: at scene load, at
 /// instantiation, or at its first activation. A behaviour never gets a fixed or frame step before its
 /// first-frame call. Within one moment behaviours run in the order they were created.
+/// <para>
+/// A template copy is a new instance: its authored fields (public ones and those marked
+/// <see cref="AuthoredAttribute"/>) are copied from the template, everything else starts as the
+/// constructor leaves it, so runtime state belongs in plain fields set up there or in
+/// <see cref="OnCreated"/>. Every moment runs through the host's <see cref="BehaviourGuard"/>: a
+/// behaviour that throws is logged once with its path and the moment, and switched off.
+/// </para>
 /// </summary>
 public abstract class Behaviour : Component
 {

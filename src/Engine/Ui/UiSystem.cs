@@ -44,9 +44,6 @@ public sealed class UiSystem : EngineSystem
         Selection = new UiSelection(ReportError);
     }
 
-    /// <summary>Before the input actions, so a text field that takes the keyboard this frame keeps its keys from them.</summary>
-    public override int Order => -200;
-
     public UiSelection Selection { get; }
 
     /// <summary>How text is measured; the desktop puts its font here.</summary>
@@ -400,6 +397,8 @@ public sealed class UiSystem : EngineSystem
 
         if (down)
         {
+            // What the UI catches is handled here: the press never reaches the world's actions.
+            if (IsPointerOverUi && touch < 0) input.ClaimMouseButton(MouseButton.Left);
             PointerPressedOn = Hovered;
             if (Hovered != null) PressOn(Hovered, e);
             var control = Hovered?.GetComponent<UiSelectable>();

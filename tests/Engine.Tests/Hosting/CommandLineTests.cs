@@ -9,7 +9,7 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(Array.Empty<string>());
         Assert.False(o.Headless);
-        Assert.Equal("Splash", o.Scene);
+        Assert.Null(o.Scene); // the game's first scene
         Assert.Null(o.Frames);
         Assert.Null(o.Seconds);
         Assert.Equal(1f / 60f, o.FrameTime);

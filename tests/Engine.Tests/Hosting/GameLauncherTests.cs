@@ -90,7 +90,7 @@ public class GameLauncherTests : IDisposable
     public void AnUnknownFirstSceneFailsAndListsTheKnownOnes()
     {
         Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --frames 1 --data-dir {temp["data"]}"));
-        Assert.Contains("there is no scene named \"Splash\". Known scenes: Broken, Fixture.", errors.ToString());
+        Assert.Contains("no --scene was given and the game names no first scene. Known scenes: Broken, Fixture.", errors.ToString());
     }
 
     [Fact]

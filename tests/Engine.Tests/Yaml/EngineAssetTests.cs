@@ -8,6 +8,8 @@ namespace Ironwake.Engine.Tests.Yaml;
 /// <summary>Scenes name the engine's own assets: sounds by synth name, controllers by file.</summary>
 public class EngineAssetTests
 {
+    // The engine has no sounds of its own: a game registers them. This one stands in.
+    static EngineAssetTests() => Engine.Audio.Synthesis.SynthLibrary.Register("door_open", "a door, for the tests", Tests.Audio.TestSounds.Click);
     private const string Door = "parameters:\n  open: bool\ndefault: Shut\nstates:\n  Shut: {}\n";
 
     [Fact]

@@ -29,15 +29,6 @@ public sealed class BalanceTourTests : IDisposable
 
     private static string Tour => Path.Combine(ContentYard.ContentRoot, "replays", "balance-tour.replay");
 
-    /// <summary>The game's content scenes, as the executable adds them.</summary>
-    private static IEnumerable<ISceneSource> ContentScenes(GameHost host)
-    {
-        var content = SceneContent.Attach(host, ContentYard.ContentRoot, typeof(GameManager).Assembly);
-        content.Scenes.ExcludedFolders.Add("fixtures");
-        content.Scenes.Refresh();
-        yield break;
-    }
-
     private static Dictionary<string, JsonElement> ObjectsOf(JsonDocument dump) =>
         dump.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!, o => o);
 
@@ -54,8 +45,8 @@ public sealed class BalanceTourTests : IDisposable
             new[] { "--scene", "Balance", "--headless", "--replay", Tour, "--dump", dumpFile, "--data-dir", Path.Combine(folder, "data") },
             new LaunchSetup
             {
-                SceneSources = ContentScenes,
-                ConfigureHost = o => o.LogToStandardError = false,
+                Game = IronwakeGame.Module,
+                ConfigureHost = o => { o.LogToStandardError = false; o.ContentRoot = ContentYard.ContentRoot; },
                 Out = output,
                 Error = errors,
             });
@@ -114,8 +105,9 @@ public sealed class BalanceTourTests : IDisposable
             RethrowBehaviourErrors = true,
             LogToStandardError = false,
             UseFiles = false,
+            ContentRoot = ContentYard.ContentRoot,
         });
-        foreach (var source in ContentScenes(host)) host.Scenes.AddSource(source);
+        IronwakeGame.Module.Attach(host);
         var replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(Tour)));
         Assert.True(host.Start("Balance"), string.Join("\n", host.Log.RecentLines));
 

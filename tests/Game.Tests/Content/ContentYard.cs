@@ -31,6 +31,7 @@ internal sealed class ContentYard : IDisposable
     public static ContentYard Create(out CodeSceneSource scenes)
     {
         var host = GameTestHost.Create(out scenes, frame: Frame);
+        IronwakeGame.Module.Install();
         var content = SceneContent.Attach(host, ContentRoot, typeof(GameManager).Assembly);
         content.Scenes.ExcludedFolders.Add("fixtures");
         content.Scenes.Refresh();

@@ -57,6 +57,7 @@ public sealed class UiRig : IDisposable
     {
         Host = Create(out var scenes, dataDirectory: dataDirectory);
         var root = SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
+        IronwakeGame.Module.Install();
         var content = SceneContent.Attach(Host, root, typeof(UIManager).Assembly);
         Changer = new CountingLevelChanger();
         Ads = new AdManager();
@@ -64,7 +65,7 @@ public sealed class UiRig : IDisposable
         {
             var objects = new List<SceneObject>
             {
-                Obj("Game Manager", new GameManager()),
+                Obj("Game Manager", new GameManager(), new PlayState()),
                 Obj("Player", new PlayerController()),
                 Obj("Level Changer", Changer),
                 ObjectCloner.Clone(content.Templates.Load("Ui/Game UI")),

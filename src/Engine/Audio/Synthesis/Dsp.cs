@@ -1,7 +1,7 @@
 namespace Ironwake.Engine.Audio.Synthesis;
 
 /// <summary>Seeded white noise (xorshift32): the same seed gives the same sound on every machine.</summary>
-internal struct Noise
+public struct Noise
 {
     private uint state;
 
@@ -25,7 +25,7 @@ internal struct Noise
 }
 
 /// <summary>A two-pole filter (the usual audio cookbook forms), transposed direct form II.</summary>
-internal struct Biquad
+public struct Biquad
 {
     private float b0, b1, b2, a1, a2, z1, z2;
 
@@ -80,7 +80,7 @@ internal struct Biquad
 }
 
 /// <summary>A one-pole low-pass: cheap smoothing of noise and envelopes.</summary>
-internal struct OnePole
+public struct OnePole
 {
     private float a, y;
 
@@ -92,7 +92,7 @@ internal struct OnePole
 }
 
 /// <summary>Buffers and the shaping every recipe shares.</summary>
-internal static class Dsp
+public static class Dsp
 {
     public const int Rate = 22050;
 

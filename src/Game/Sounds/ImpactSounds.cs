@@ -1,6 +1,7 @@
+using Ironwake.Engine.Audio.Synthesis;
 using static Ironwake.Engine.Audio.Synthesis.Dsp;
 
-namespace Ironwake.Engine.Audio.Synthesis;
+namespace Ironwake.Game.Sounds;
 
 /// <summary>Hard, sudden sounds: the train's gun, explosions, a blow, doors.</summary>
 internal static class ImpactSounds

@@ -1,6 +1,7 @@
+using Ironwake.Engine.Audio.Synthesis;
 using static Ironwake.Engine.Audio.Synthesis.Dsp;
 
-namespace Ironwake.Engine.Audio.Synthesis;
+namespace Ironwake.Game.Sounds;
 
 /// <summary>Small things in the hand: scrap, the torch switch, a lore page, a heartbeat.</summary>
 internal static class SmallSounds

@@ -2,9 +2,9 @@ using Ironwake.Engine.Animation;
 using Ironwake.Engine.Audio;
 using Ironwake.Engine.Audio.Synthesis;
 using Ironwake.Engine.Scenes;
-using static Ironwake.Engine.Tests.TestHost;
+using static Ironwake.Game.Tests.GameTestHost;
 
-namespace Ironwake.Engine.Tests.Audio;
+namespace Ironwake.Game.Tests.Sounds;
 
 /// <summary>Clip events that play synthesised sounds: the two modules working together in one scene.</summary>
 public class AnimatedSoundTests
@@ -14,7 +14,7 @@ public class AnimatedSoundTests
         private AudioSource audio = null!;
         private AudioClip[] steps = null!;
 
-        protected internal override void OnCreated()
+        protected override void OnCreated()
         {
             audio = Object.GetComponent<AudioSource>()!;
             steps = SynthLibrary.Variations("monster_footstep");
@@ -34,7 +34,8 @@ public class AnimatedSoundTests
     [Fact]
     public void WalkCyclePlaysAStepAtEachFootfallAndTheSwingKeepsItsPitch()
     {
-        var controller = new AnimationLibrary(Animation.AnimationFixture.ContentDirectory("animation")).Get("monster");
+        IronwakeGame.Module.Install();
+        var controller = new AnimationLibrary(Path.Combine(Content.ContentYard.ContentRoot, "animation")).Get("monster");
         var anim = new Animator { Controller = controller };
         var source = new AudioSource { SpatialBlend = 1f, MinDistance = 2f };
         var model = Obj("Model", anim, source, new StepSounds()).With(

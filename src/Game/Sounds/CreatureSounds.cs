@@ -1,6 +1,7 @@
+using Ironwake.Engine.Audio.Synthesis;
 using static Ironwake.Engine.Audio.Synthesis.Dsp;
 
-namespace Ironwake.Engine.Audio.Synthesis;
+namespace Ironwake.Game.Sounds;
 
 /// <summary>The monster's voice and movement: its cry on waking, its whistle on the hunt, the swing of its arm.</summary>
 internal static class CreatureSounds

@@ -1,4 +1,4 @@
-namespace Ironwake.Engine.Tests.Audio;
+namespace Ironwake.Game.Tests.Sounds;
 
 /// <summary>Measures of a mono signal that say what kind of sound it is.</summary>
 public static class SignalMeasures

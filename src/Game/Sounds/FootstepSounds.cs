@@ -1,6 +1,7 @@
+using Ironwake.Engine.Audio.Synthesis;
 using static Ironwake.Engine.Audio.Synthesis.Dsp;
 
-namespace Ironwake.Engine.Audio.Synthesis;
+namespace Ironwake.Game.Sounds;
 
 /// <summary>Feet on the ground: the player's on gravel, boards, grass, earth and steel, and the monster's heavy tread.</summary>
 internal static class FootstepSounds

@@ -1,6 +1,7 @@
+using Ironwake.Engine.Audio.Synthesis;
 using static Ironwake.Engine.Audio.Synthesis.Dsp;
 
-namespace Ironwake.Engine.Audio.Synthesis;
+namespace Ironwake.Game.Sounds;
 
 /// <summary>Beds that loop without a seam: rain, wind in the trees, the low drone, a fire.</summary>
 internal static class AmbienceSounds
