@@ -65,7 +65,7 @@ public sealed class UiRig : IDisposable
         {
             var objects = new List<SceneObject>
             {
-                Obj("Game Manager", new GameManager()),
+                Obj("Game Manager", new GameManager(), new PlayState()),
                 Obj("Player", new PlayerController()),
                 Obj("Level Changer", Changer),
                 ObjectCloner.Clone(content.Templates.Load("Ui/Game UI")),
