@@ -58,7 +58,7 @@ public static class StartupBench
     private static void SteadyFrame(string scene)
     {
         using var host = new GameHost(new HeadlessBackend(1f / 60f), new HostOptions { Seed = 1, Clock = new ManualWallClock(), UseFiles = false, LogToStandardError = false });
-        foreach (var source in ContentScenes.SourcesFor(host)) host.Scenes.AddSource(source);
+        Ironwake.Game.IronwakeGame.Module.Attach(host);
         if (!host.Start(scene)) return;
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 2) host.Step(60);
