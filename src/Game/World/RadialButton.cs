@@ -22,7 +22,10 @@ public class RadialButton : Behaviour, IContentCheck
 
     [Authored] internal float timeToActivate = 1f;
 
-    /// <summary>What the ring uses; unset, the interactable on the root of the ring's hierarchy.</summary>
+    /// <summary>
+    /// What the ring uses. Unset, the interactable on the root of the ring's hierarchy, or, for a
+    /// ring on something grouped under another object (a padlock on a shed), the nearest one above it.
+    /// </summary>
     [Authored] internal Interactable? interactable;
 
     /// <summary>Kept for scenes that set it; nothing reads it.</summary>
@@ -33,18 +36,26 @@ public class RadialButton : Behaviour, IContentCheck
     string? IContentCheck.ContentProblem()
     {
         if (image == null) return "has no image: the ring's fill would never show";
-        if (interactable == null && Object.Root.GetComponent<Interactable>() == null)
-            return $"has no interactable, and the root '{Object.Root.Name}' of its hierarchy carries none";
+        if (interactable == null && FindInteractable() == null)
+            return "has no interactable, and no object above it carries one";
         return null;
     }
 
     protected override void OnCreated()
     {
         // The ring is made when it first shows; point it at its object at once so it never flashes elsewhere.
-        interactable ??= Object.Root.GetComponent<Interactable>();
+        interactable ??= FindInteractable();
         if (interactable == null) return;
         foreach (var o in Object.SelfAndDescendants())
             if (o.GetComponent<UiWorldAnchor>() is { } a) a.Target ??= interactable.Object;
+    }
+
+    private Interactable? FindInteractable()
+    {
+        if (Object.Root.GetComponent<Interactable>() is { } atRoot) return atRoot;
+        for (var o = Object.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<Interactable>() is { } above) return above;
+        return null;
     }
 
     protected override void OnFrame()

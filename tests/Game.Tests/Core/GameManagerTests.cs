@@ -358,7 +358,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void LeavingAMovingTrainStopsItPutsThePlayerBesideItAndKeepsTheButtons()
+    public void LeavingAMovingTrainStopsItPutsThePlayerBesideItAndBoardingShowsItStanding()
     {
         using var yard = GameYard.Build();
         yard.Host.StepSeconds(1);
@@ -377,9 +377,10 @@ public class GameManagerTests
         Assert.Equal(facing, yard.Player.Transform.Rotation);
         Assert.True(yard.PlayerCapsule.Enabled);
 
+        // On board again the buttons tell the truth: the train stands, so "Start" shows.
         yard.Game.SetModeTrain();
         AssertMode(yard, train: true);
-        Assert.Equal((false, true), Buttons(yard));
+        Assert.Equal((true, false), Buttons(yard));
     }
 
     [Theory]

@@ -20,8 +20,9 @@ public class PanelTests
         new("menu", r => r.Ui.ShowPanelMainMenu(), "Menu", Lock.Free, true, false),
         new("death", r => r.Ui.ShowPanelDeathMenu(), "Death", Lock.Free, false, false),
         new("log", r => r.Ui.ShowPanelLog(), "Log", Lock.Free, true, false),
-        new("upgrade", r => r.Ui.ShowPanelUpgrade(), "Upgrade", Lock.Unchanged, true, false),
-        new("reward", r => r.Ui.ShowPanelReward(), "Reward", Lock.Unchanged, true, false),
+        // Both have buttons to press: their cursor is free.
+        new("upgrade", r => r.Ui.ShowPanelUpgrade(), "Upgrade", Lock.Free, true, false),
+        new("reward", r => r.Ui.ShowPanelReward(), "Reward", Lock.Free, true, false),
         new("message", r => r.Ui.ShowMessage("Hello"), "HUD", Lock.Locked, false, false),
         new("back", r => r.Ui.Back(), "HUD", Lock.Locked, false, false),
         new("save", r => r.Ui.SaveGame(), "HUD", Lock.Locked, false, false),
@@ -90,25 +91,20 @@ public class PanelTests
     }
 
     [Theory]
-    [InlineData("Lore", "Lore/Close")]
-    [InlineData("Log", "Log/Window/Close")]
-    public void LoreAndLogSelectTheirFirstControl(string panel, string control)
+    [InlineData("lore", "Lore/Close")]
+    [InlineData("log", "Log/Window/Close")]
+    [InlineData("inventory", "Inventory/Window/Close")]
+    [InlineData("menu", "Menu/Window/Resume")]
+    [InlineData("upgrade", "Upgrade/Window/Speed")]
+    [InlineData("death", "Death/Try Again")]
+    [InlineData("code", null)]
+    public void EachPanelOpensOnItsOwnFirstControl(string show, string? control)
     {
         using var rig = UiRig.Start();
-        if (panel == "Lore") rig.Ui.ShowPanelLore("Signalman"); else rig.Ui.ShowPanelLog();
-        Assert.Same(rig.Find(control), rig.UiSystem.Selection.Selected);
-    }
-
-    [Fact]
-    public void OtherPanelsLeaveTheSelectionAlone()
-    {
-        using var rig = UiRig.Start();
-        rig.Ui.ShowPanelLog();
-        var selected = rig.UiSystem.Selection.Selected;
-        rig.Ui.ShowPanelInventory();
-        rig.Ui.ShowPanelMainMenu();
-        rig.Ui.ShowPanelCode(new CountingInteractable());
-        Assert.Same(selected, rig.UiSystem.Selection.Selected);
+        // Something else was selected before: the panel must not keep it.
+        rig.UiSystem.Selection.Select(rig.Find("Reward/Window/Close"));
+        ShowList.Single(s => s.Name == show).Show(rig);
+        Assert.Same(control == null ? null : rig.Find(control), rig.UiSystem.Selection.Selected);
     }
 
     [Fact]

@@ -1,0 +1,36 @@
+using Ironwake.Engine.Scenes;
+
+namespace Ironwake.Game.Ui;
+
+/// <summary>What a panel does with the cursor while it is on top.</summary>
+public enum CursorPolicy
+{
+    /// <summary>The panel has things to point at: the cursor is free and stays free.</summary>
+    Free,
+    /// <summary>The panel is looked through, not pointed at: the cursor is locked.</summary>
+    Locked,
+    /// <summary>The cursor stays as it was; the right mouse button still frees or locks it.</summary>
+    Keep,
+}
+
+/// <summary>
+/// A panel of the in-game UI as the content declares it: what it does to the cursor, whether it
+/// pauses the game, whether it stops the player, and the control selected when it opens.
+/// Panels with contents to fill (the inventory grid, the log list, the lore page) derive from it.
+/// </summary>
+public class UiPanel : Behaviour
+{
+    public CursorPolicy Cursor = CursorPolicy.Free;
+
+    /// <summary>Game time stands still while this panel is on top (the in-game menu).</summary>
+    public bool PausesPlay;
+
+    /// <summary>The player neither walks nor uses things while it is on top (every panel but the death menu).</summary>
+    public bool StopsThePlayer = true;
+
+    /// <summary>Selected when the panel opens, so keys and the pad start there; unset clears the selection.</summary>
+    public SceneObject? FirstSelected;
+
+    /// <summary>The panel came to the top (opened, or uncovered by closing what was over it).</summary>
+    protected internal virtual void OnShown() { }
+}
