@@ -17,13 +17,15 @@ internal sealed class DevOverlay : IBackendPart
     private readonly string[] lines = new string[6];
     private int refresh;
 
+    public const string ToggleAction = "DevOverlay";
+
     public DevOverlay(Fonts fonts) { this.fonts = fonts; }
 
     public void Start(GameHost host) => render = host.FindSystem<RenderSystem>();
 
     public void Poll(GameHost host)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3) && render != null) render.Debug.Visible = !render.Debug.Visible;
+        if (RaylibBackend.Performed(host, ToggleAction) && render != null) render.Debug.Visible = !render.Debug.Visible;
     }
 
     public void DrawOverlay(GameHost host, FrameStats stats)

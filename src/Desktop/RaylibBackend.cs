@@ -77,6 +77,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // probe's connection stays open until the window has its own.
         using var probe = DisplayProbe.Open(out var why) ?? throw new BackendUnavailableException("cannot open a window: " + why);
         RaylibLog.Route(host.Log);
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -111,8 +112,9 @@ public sealed unsafe class RaylibBackend : IBackend
     public void PollInput(GameHost host)
     {
         if (!open) return;
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        // The developer keys are input actions like every other key; what they did last frame
+        // is read here, before this frame's input replaces it.
+        if (Performed(host, FullscreenAction))
             SetFullscreen(!fullscreen);
         else if (host.Screen.Fullscreen != fullscreen)
             SetFullscreen(host.Screen.Fullscreen); // the game asked
@@ -126,6 +128,12 @@ public sealed unsafe class RaylibBackend : IBackend
         overlay?.Poll(host);
         foreach (var p in parts) p.Poll(host);
     }
+
+    public const string FullscreenAction = "Fullscreen";
+
+    /// <summary>Whether the named action of content/input.yaml was performed in the frame just ended.</summary>
+    internal static bool Performed(GameHost host, string action) =>
+        host.FindSystem<Engine.Input.InputActions>()?.Find(action) is { WasPerformedThisFrame: true };
 
     private void UpdateScreen()
     {

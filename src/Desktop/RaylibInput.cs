@@ -79,6 +79,7 @@ internal sealed class RaylibInput : IBackendPart
             host.Log.Info("The window lost focus: the cursor is free and nothing is held.");
         }
         focused = nowFocused;
+        host.Screen.Focused = nowFocused;
         ApplyCursorLock(host.Screen.CursorLocked && focused);
 
         PollKeys(input);

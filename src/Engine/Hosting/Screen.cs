@@ -11,5 +11,8 @@ public sealed class Screen
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>The window has the keyboard and mouse; the desktop clears it while the player is in another window.</summary>
+    public bool Focused { get; set; } = true;
+
     public float Aspect => Height == 0 ? 1f : Width / (float)Height;
 }

@@ -60,11 +60,13 @@ public sealed class InputAction
     private double startTime;
     private Vector2 lastValue;
     private bool enabled = true;
+    private bool mapActive = true;
     internal readonly List<ContextCall> Calls = new();
     internal Action<InputAction, Exception>? OnCallbackError;
     internal BehaviourGuard? Guard;
 
-    public InputAction(string name, InputActionType type, IEnumerable<InputBinding> bindings, float holdTime = 0f, float pressPoint = 0.5f)
+    public InputAction(string name, InputActionType type, IEnumerable<InputBinding> bindings, float holdTime = 0f, float pressPoint = 0.5f,
+        IEnumerable<string>? maps = null)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("An input action needs a name.", nameof(name));
         Name = name;
@@ -73,7 +75,14 @@ public sealed class InputAction
         PressPoint = pressPoint;
         this.bindings = bindings.ToArray();
         DefaultBindings = this.bindings;
+        Maps = maps?.Distinct(StringComparer.Ordinal).ToArray() ?? Array.Empty<string>();
     }
+
+    /// <summary>The input maps the action belongs to ("on-foot", "train"); an action in none is always on.</summary>
+    public IReadOnlyList<string> Maps { get; }
+
+    /// <summary>Whether one of the action's maps is switched on (always true for an action in no map).</summary>
+    public bool InActiveMap => mapActive;
 
     public string Name { get; }
     public InputActionType Type { get; }
@@ -101,6 +110,14 @@ public sealed class InputAction
             enabled = value;
             if (!value && active) Finish(Vector2.Zero, pressed: false, now: lastNow);
         }
+    }
+
+    /// <summary>Switched by the maps: an action whose maps all went off reports canceled and then reads nothing.</summary>
+    internal void SetMapActive(bool on)
+    {
+        if (mapActive == on) return;
+        mapActive = on;
+        if (!on && active) Finish(Vector2.Zero, pressed: false, now: lastNow);
     }
 
     public InputPhase Phase { get; private set; }
@@ -146,7 +163,7 @@ public sealed class InputAction
     {
         lastNow = now;
         WasPressedThisFrame = WasReleasedThisFrame = WasPerformedThisFrame = false;
-        if (!enabled) return;
+        if (!enabled || !mapActive) return;
 
         Vector2 value = Vector2.Zero;
         float best = 0f;

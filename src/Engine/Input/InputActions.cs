@@ -49,6 +49,51 @@ public sealed class InputActions : EngineSystem
 
     public InputAction this[string name] => Get(name);
 
+    // ---- maps ----
+
+    private readonly HashSet<string> activeMaps = new(StringComparer.Ordinal);
+    private bool allMapsOn = true;
+
+    /// <summary>Every map some action names, in the order first named.</summary>
+    public IReadOnlyList<string> MapNames
+    {
+        get
+        {
+            var names = new List<string>();
+            foreach (var a in All)
+                foreach (var m in a.Maps)
+                    if (!names.Contains(m)) names.Add(m);
+            return names;
+        }
+    }
+
+    /// <summary>Whether <paramref name="map"/> is switched on (every map is, until a set is chosen).</summary>
+    public bool IsMapActive(string map) => allMapsOn || activeMaps.Contains(map);
+
+    /// <summary>
+    /// Switches on exactly these maps: an action reads its bindings only while one of its maps is
+    /// on (an action in no map always does). An action that goes off mid-press reports canceled;
+    /// one that comes on while its control is held starts again, so a key held through a menu
+    /// walks on when the menu closes.
+    /// </summary>
+    public void SetActiveMaps(IEnumerable<string> maps)
+    {
+        activeMaps.Clear();
+        foreach (var m in maps) activeMaps.Add(m);
+        allMapsOn = false;
+        ApplyMaps();
+    }
+
+    private void ApplyMaps()
+    {
+        foreach (var a in actions)
+        {
+            bool on = a.Maps.Count == 0 || allMapsOn;
+            for (int i = 0; !on && i < a.Maps.Count; i++) on = activeMaps.Contains(a.Maps[i]);
+            a.SetMapActive(on);
+        }
+    }
+
     // ---- loading ----
 
     /// <summary>Replaces every action with those of a controls file; a broken file throws a <see cref="ContentException"/> and changes nothing.</summary>
@@ -67,6 +112,7 @@ public sealed class InputActions : EngineSystem
         byName.Clear();
         foreach (var a in read) Add(a);
         DefaultsFile = fileName;
+        ApplyMaps();
     }
 
     /// <summary>Adds an action made in code (tests, tools); its bindings become its defaults.</summary>
@@ -78,6 +124,7 @@ public sealed class InputActions : EngineSystem
         action.Guard = Host?.Guard;
         actions.Add(action);
         byName[action.Name] = action;
+        if (!allMapsOn) ApplyMaps();
         return action;
     }
 
@@ -295,7 +342,13 @@ public sealed class InputActions : EngineSystem
         foreach (var c in list) OnCallbacksAdded(c);
     }
 
-    protected internal override void OnSceneUnloading(Scene scene) => pruneDue = true;
+    protected internal override void OnSceneUnloading(Scene scene)
+    {
+        pruneDue = true;
+        // The next scene's play state picks its own maps; until it does, everything answers.
+        allMapsOn = true;
+        ApplyMaps();
+    }
 
     protected internal override void OnBeginFrame()
     {

@@ -36,6 +36,9 @@ public sealed class InputBinding : IEquatable<InputBinding>
     /// <summary>A stick's own dead zone; null uses <see cref="InputState.StickDeadZone"/>.</summary>
     public float? DeadZone { get; private init; }
 
+    /// <summary>A key that must be held too for a key binding to count ("key:Enter with=Alt"); an Alt, Shift or Ctrl on either side will do.</summary>
+    public Key With { get; private init; }
+
     /// <summary>Whether a key direction is shortened to length 1 on diagonals.</summary>
     public bool Normalize { get; private init; } = true;
 
@@ -66,10 +69,11 @@ public sealed class InputBinding : IEquatable<InputBinding>
         switch (Source)
         {
             case BindingSource.Key:
-                if (keyboardSuspended) return Vector2.Zero;
+                if (keyboardSuspended || (With != Key.None && !ModifierHeld(input, With))) return Vector2.Zero;
                 wentDown = input.GetKeyDown(Key);
                 return input.GetKey(Key) ? new Vector2(Scale, 0f) : Vector2.Zero;
             case BindingSource.MouseButton:
+                if (input.IsMouseButtonClaimed(MouseButton)) return Vector2.Zero;
                 wentDown = input.GetMouseButtonDown(MouseButton);
                 return input.GetMouseButton(MouseButton) ? new Vector2(Scale, 0f) : Vector2.Zero;
             case BindingSource.PadButton:
@@ -129,6 +133,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
         float scale = 1f;
         float? deadZone = null;
         bool normalize = true;
+        Key with = Key.None;
         for (int i = 1; i < parts.Length; i++)
         {
             var opt = parts[i].Split('=', 2);
@@ -139,8 +144,11 @@ public sealed class InputBinding : IEquatable<InputBinding>
                 case "scale" when TryFloat(value, out var s): scale = s; break;
                 case "deadzone" when TryFloat(value, out var d) && d >= 0f && d < 1f: deadZone = d; break;
                 case "normalize" when bool.TryParse(value, out var n): normalize = n; break;
+                case "with" when device == "key" && value != null:
+                    if (!TryKey(value, out with, out error)) return false;
+                    break;
                 default:
-                    error = $"\"{parts[i]}\" is not an option of a binding (scale=N, deadzone=0..1, normalize=true|false)";
+                    error = $"\"{parts[i]}\" is not an option of a binding (scale=N, deadzone=0..1, normalize=true|false, with=KEY on a key)";
                     return false;
             }
         }
@@ -149,7 +157,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
         {
             case "key":
                 if (!TryKey(control, out var key, out error)) return false;
-                binding = new InputBinding(BindingSource.Key) { Key = key, Scale = scale };
+                binding = new InputBinding(BindingSource.Key) { Key = key, Scale = scale, With = with };
                 return true;
             case "mouse":
                 switch (control.ToLowerInvariant())
@@ -234,6 +242,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
             case BindingSource.Stick: sb.Append("stick:").Append(Stick); break;
             case BindingSource.Keys: sb.Append("keys:").Append(Up).Append('/').Append(Down).Append('/').Append(Left).Append('/').Append(Right); break;
         }
+        if (With != Key.None) sb.Append(" with=").Append(With);
         if (Scale != 1f) sb.Append(" scale=").Append(Scale.ToString("R", CultureInfo.InvariantCulture));
         if (DeadZone is float dz) sb.Append(" deadzone=").Append(dz.ToString("R", CultureInfo.InvariantCulture));
         if (Source == BindingSource.Keys && !Normalize) sb.Append(" normalize=false");
@@ -243,7 +252,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
     /// <summary>A short name for the player: "Space", "E", "Left Mouse", "WASD", "Left Stick".</summary>
     public string DisplayName => Source switch
     {
-        BindingSource.Key => KeyName(Key),
+        BindingSource.Key => With != Key.None ? KeyName(With) + "+" + KeyName(Key) : KeyName(Key),
         BindingSource.MouseButton => MouseButton + " Mouse",
         BindingSource.MouseDelta => "Mouse",
         BindingSource.Scroll => "Wheel",
@@ -293,6 +302,15 @@ public sealed class InputBinding : IEquatable<InputBinding>
     };
 
     // ---- equality (by what the binding reads) ----
+
+    // Either side's Alt, Shift or Ctrl serves as the modifier.
+    private static bool ModifierHeld(InputState input, Key with) => with switch
+    {
+        Key.LeftAlt or Key.RightAlt => input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt),
+        Key.LeftShift or Key.RightShift => input.ShiftHeld,
+        Key.LeftControl or Key.RightControl => input.ControlHeld,
+        _ => input.GetKey(with),
+    };
 
     public bool Equals(InputBinding? other) => other is not null && ToString() == other.ToString();
     public override bool Equals(object? obj) => obj is InputBinding b && Equals(b);

@@ -17,6 +17,7 @@ namespace Ironwake.Engine.Input;
 ///     type: hold
 ///     holdTime: 0             # seconds before a hold is performed; 0: never
 ///     bindings: [ "key:E", "mouse:Left", "pad:X" ]
+///     maps: [ on-foot ]       # the input maps it belongs to; none: always on
 /// </code>
 /// The player's changes, in the data directory, hold only bindings, by action:
 /// <code>
@@ -56,6 +57,7 @@ public static class InputBindingsFile
         InputActionType? type = null;
         float holdTime = 0f, pressPoint = 0.5f;
         List<InputBinding>? bindings = null;
+        List<string>? maps = null;
         foreach (var (keyNode, value) in map.Children)
         {
             string key = Scalar(keyNode, fileName);
@@ -72,12 +74,33 @@ public static class InputBindingsFile
                 case "holdTime": holdTime = Number(value, fileName, "holdTime", min: 0f); break;
                 case "pressPoint": pressPoint = Number(value, fileName, "pressPoint", min: 0.01f, max: 1f); break;
                 case "bindings": bindings = ReadBindings(value, fileName); break;
-                default: throw Error(fileName, keyNode, $"unknown key \"{key}\" in the action \"{name}\" (type, holdTime, pressPoint, bindings)");
+                case "maps": maps = ReadMaps(value, fileName, name); break;
+                default: throw Error(fileName, keyNode, $"unknown key \"{key}\" in the action \"{name}\" (type, holdTime, pressPoint, bindings, maps)");
             }
         }
         if (type == null) throw Error(fileName, map, $"the action \"{name}\" has no type (button, hold, value)");
         if (holdTime > 0f && type != InputActionType.Hold) throw Error(fileName, map, $"only a hold action has a holdTime (\"{name}\" is a {type.Value.ToString().ToLowerInvariant()})");
-        return new InputAction(name, type.Value, bindings ?? new List<InputBinding>(), holdTime, pressPoint);
+        return new InputAction(name, type.Value, bindings ?? new List<InputBinding>(), holdTime, pressPoint, maps);
+    }
+
+    private static List<string> ReadMaps(YamlNode node, string fileName, string action)
+    {
+        var maps = new List<string>();
+        IEnumerable<YamlNode> items = node switch
+        {
+            YamlScalarNode { Value: null or "" } => Array.Empty<YamlNode>(),
+            YamlScalarNode single => new[] { single },
+            YamlSequenceNode seq => seq.Children,
+            _ => throw Error(fileName, node, $"the maps of \"{action}\" should be a list such as [ on-foot, train ]"),
+        };
+        foreach (var item in items)
+        {
+            string m = Scalar(item, fileName).Trim();
+            if (m.Length == 0) throw Error(fileName, item, $"an empty map name in the action \"{action}\"");
+            if (maps.Contains(m)) throw Error(fileName, item, $"the action \"{action}\" names the map \"{m}\" twice");
+            maps.Add(m);
+        }
+        return maps;
     }
 
     /// <summary>The player's bindings by action name, as written by <see cref="WriteUser"/>.</summary>

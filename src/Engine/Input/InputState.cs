@@ -29,6 +29,7 @@ public sealed class InputState
     private readonly bool[] mouseHeld = new bool[3];
     private readonly bool[] mouseDown = new bool[3];
     private readonly bool[] mouseUp = new bool[3];
+    private readonly bool[] mouseClaimed = new bool[3];
     private readonly bool[] padHeld = new bool[PadButtonCount];
     private readonly bool[] padDown = new bool[PadButtonCount];
     private readonly bool[] padUp = new bool[PadButtonCount];
@@ -69,6 +70,19 @@ public sealed class InputState
     public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
+
+    /// <summary>
+    /// The UI took this press (a button, a panel under the pointer): input actions read the
+    /// button as released until it goes up, so the click never also fires or uses in the world.
+    /// </summary>
+    public bool IsMouseButtonClaimed(MouseButton b) => mouseClaimed[(int)b];
+
+    /// <summary>Marks the held button as taken by the UI until it is released.</summary>
+    public void ClaimMouseButton(MouseButton b)
+    {
+        int i = (int)b;
+        if (mouseHeld[i] || mouseDown[i]) mouseClaimed[i] = true;
+    }
     public bool GetPadButton(PadButton b) => padHeld[(int)b];
     public bool GetPadButtonDown(PadButton b) => padDown[(int)b];
     public bool GetPadButtonUp(PadButton b) => padUp[(int)b];
@@ -90,6 +104,8 @@ public sealed class InputState
     /// <summary>Clears this frame's edges and movement; held state carries over.</summary>
     public void BeginFrame()
     {
+        // A claim lasts as long as its press: released last frame, it is over.
+        for (int i = 0; i < 3; i++) if (!mouseHeld[i]) mouseClaimed[i] = false;
         Array.Clear(keyDown); Array.Clear(keyUp);
         Array.Clear(mouseDown); Array.Clear(mouseUp);
         Array.Clear(padDown); Array.Clear(padUp);
@@ -122,6 +138,7 @@ public sealed class InputState
         int i = (int)b;
         if (down && !mouseHeld[i]) mouseDown[i] = true;
         if (!down && mouseHeld[i]) mouseUp[i] = true;
+        if (down && !mouseHeld[i]) mouseClaimed[i] = false;
         mouseHeld[i] = down;
     }
 

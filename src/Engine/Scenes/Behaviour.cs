@@ -43,11 +43,14 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDeactivated() { }
     protected internal virtual void OnDestroyed() { }
 
-    /// <summary>Runs the operation named <paramref name="operation"/> on this behaviour after <paramref name="delay"/> game seconds. Pending calls are never cancelled.</summary>
-    public void CallLater(string operation, float delay) => Host!.Calls.Schedule(this, operation, delay, null);
+    /// <summary>
+    /// Runs the operation named <paramref name="operation"/> on this behaviour after <paramref name="delay"/>
+    /// game seconds. The call runs unless whoever keeps the returned handle cancels it; nothing else does.
+    /// </summary>
+    public PendingCall CallLater(string operation, float delay) => Host!.Calls.Schedule(this, operation, delay, null);
 
-    /// <summary>Runs the operation after <paramref name="firstDelay"/> and then every <paramref name="interval"/> game seconds.</summary>
-    public void CallRepeating(string operation, float firstDelay, float interval) => Host!.Calls.Schedule(this, operation, firstDelay, interval);
+    /// <summary>Runs the operation after <paramref name="firstDelay"/> and then every <paramref name="interval"/> game seconds, until its handle is cancelled or the object goes.</summary>
+    public PendingCall CallRepeating(string operation, float firstDelay, float interval) => Host!.Calls.Schedule(this, operation, firstDelay, interval);
 
     /// <summary>Starts a resumable routine owned by this behaviour; it stops when the behaviour's object is destroyed.</summary>
     public RoutineHandle StartRoutine(IEnumerator<RoutineWait> routine) => Host!.Routines.Start(this, routine);

@@ -34,6 +34,25 @@ public sealed class ComponentList<T> : IComponentList where T : class
         if (items.Remove(t)) Removed?.Invoke(t);
     }
 
+    void IComponentList.RemoveAll(HashSet<Component> dead)
+    {
+        // A few leave one by one; many go in one sweep of the list.
+        if (dead.Count <= 8)
+        {
+            foreach (var c in dead)
+                if (c is T t && items.Remove(t)) Removed?.Invoke(t);
+            return;
+        }
+        List<T>? gone = Removed != null ? new List<T>() : null;
+        items.RemoveAll(t =>
+        {
+            if (!dead.Contains((Component)(object)t)) return false;
+            gone?.Add(t);
+            return true;
+        });
+        if (gone != null) foreach (var t in gone) Removed!.Invoke(t);
+    }
+
     public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
 }
 
@@ -42,4 +61,7 @@ internal interface IComponentList
     bool Accepts(Component c);
     void Add(Component c);
     void Remove(Component c);
+
+    /// <summary>Removes every component of <paramref name="dead"/> this list holds.</summary>
+    void RemoveAll(HashSet<Component> dead);
 }

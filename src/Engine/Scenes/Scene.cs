@@ -333,16 +333,32 @@ public sealed class Scene
         {
             var batch = destroyQueue.ToArray();
             destroyQueue.Clear();
-            foreach (var top in batch) DestroyNow(top);
+            DestroyNow(batch);
         }
     }
 
-    private void DestroyNow(SceneObject top)
+    /// <summary>
+    /// Destroys the trees under <paramref name="tops"/> together: every list of the scene is swept
+    /// once for the whole batch, so unloading a scene of N objects costs N, not N squared.
+    /// </summary>
+    private void DestroyNow(SceneObject[] tops)
     {
-        if (top.Scene != this) return;
+        var dead = new HashSet<SceneObject>();
         var subtree = new List<SceneObject>();
-        top.CollectSubtree(subtree);
-        Host?.Routines.StopOwnedBelow(top);
+        var collected = new List<SceneObject>();
+        var here = new List<SceneObject>(tops.Length);
+        foreach (var top in tops)
+        {
+            if (top.Scene != this || dead.Contains(top)) continue;
+            collected.Clear();
+            top.CollectSubtree(collected);
+            foreach (var o in collected)
+                if (dead.Add(o)) subtree.Add(o);
+            here.Add(top);
+            Host?.Routines.StopOwnedBelow(top);
+        }
+        if (here.Count == 0) return;
+
         foreach (var o in subtree)
             foreach (var c in o.Components)
                 if (c is Behaviour b && b.created && !b.destroyedCalled)
@@ -350,18 +366,29 @@ public sealed class Scene
                     b.destroyedCalled = true;
                     Run(b, BehaviourMoment.Destroyed);
                 }
-        // Detach from the tree.
-        if (top.Parent != null) top.Parent.ChildList.Remove(top);
-        else roots.Remove(top);
+
+        // Detach each tree from the live parent it hangs from (a top under another top stays in its dead tree).
+        var parents = new HashSet<SceneObject>();
+        bool anyRoot = false;
+        foreach (var top in here)
+        {
+            if (top.Parent == null) anyRoot = true;
+            else if (!dead.Contains(top.Parent)) parents.Add(top.Parent);
+        }
+        foreach (var p in parents) p.ChildList.RemoveAll(dead.Contains);
+        if (anyRoot) roots.RemoveAll(dead.Contains);
+
+        var deadComponents = new HashSet<Component>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var o in subtree)
         {
-            foreach (var c in o.Components)
-                for (int i = 0; i < trackers.Count; i++)
-                    if (trackers[i].Accepts(c)) trackers[i].Remove(c);
-            if (byName.TryGetValue(o.Name, out var list)) list.Remove(o);
-            o.Scene = null;
+            foreach (var c in o.Components) deadComponents.Add(c);
+            names.Add(o.Name);
         }
-        var dead = new HashSet<SceneObject>(subtree);
+        for (int i = 0; i < trackers.Count; i++) trackers[i].RemoveAll(deadComponents);
+        foreach (var name in names)
+            if (byName.TryGetValue(name, out var list)) list.RemoveAll(dead.Contains);
+        foreach (var o in subtree) o.Scene = null;
         objects.RemoveAll(dead.Contains);
         behaviours.RemoveAll(b => dead.Contains(b.Object));
         pendingFirstFrame.RemoveAll(b => dead.Contains(b.Object));

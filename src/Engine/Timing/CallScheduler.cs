@@ -16,12 +16,25 @@ public sealed class PendingCall
     public double Due { get; internal set; }
     public float? Interval { get; }
     internal long Order { get; set; }
+    internal CallScheduler? Owner { get; set; }
+
+    /// <summary>Whether the call is still to run (a repeating one until it is cancelled or its object goes).</summary>
+    public bool IsPending { get; internal set; } = true;
+
+    /// <summary>Drops the call: it will not run (again). Only a caller that kept the handle can do this; nothing else cancels calls.</summary>
+    public void Cancel()
+    {
+        if (!IsPending) return;
+        IsPending = false;
+        Owner?.Drop(this);
+    }
 }
 
 /// <summary>
 /// Named deferred calls. The name is resolved when the call is scheduled, so a misspelt name
-/// fails at once instead of silently never running. Calls are never cancelled by the game; a call
-/// whose object was destroyed is dropped. Due calls run each frame after the every-frame step, in
+/// fails at once instead of silently never running. A call runs unless the caller that scheduled it
+/// cancels it through the handle it was given (nothing else cancels calls); a call whose object was
+/// destroyed is dropped. Due calls run each frame after the every-frame step, in
 /// the order they fall due (ties in the order they were scheduled).
 /// </summary>
 public sealed class CallScheduler
@@ -47,10 +60,12 @@ public sealed class CallScheduler
             throw new ArgumentException($"Cannot schedule \"{operation}\" on {target.GetType().Name}: a deferred call takes no argument.", nameof(operation));
         if (interval is <= 0f)
             throw new ArgumentOutOfRangeException(nameof(interval), $"A repeating call of \"{operation}\" needs an interval above 0 (got {interval}).");
-        var call = new PendingCall(target, op, time.Now + Math.Max(0f, delay), interval, order++);
+        var call = new PendingCall(target, op, time.Now + Math.Max(0f, delay), interval, order++) { Owner = this };
         pending.Add(call);
         return call;
     }
+
+    internal void Drop(PendingCall call) => pending.Remove(call);
 
     /// <summary>Runs every call due by the current game time. Calls scheduled while running wait for a later frame.</summary>
     internal void RunDue()
@@ -64,6 +79,7 @@ public sealed class CallScheduler
             var c = pending[i];
             if (c.Target.Object == null || c.Target.Object.IsDestroyed || c.Target.Object.Scene == null)
             {
+                c.IsPending = false;
                 pending.RemoveAt(i);
                 continue;
             }
@@ -73,6 +89,8 @@ public sealed class CallScheduler
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var c in due)
         {
+            // Cancelled by a call that ran just before it.
+            if (!c.IsPending) continue;
             if (c.Interval is float every)
             {
                 c.Due += every;
@@ -80,17 +98,30 @@ public sealed class CallScheduler
                 if (c.Due <= now) c.Due = now + every;
                 c.Order = order++;
             }
-            else pending.Remove(c);
+            else
+            {
+                c.IsPending = false;
+                pending.Remove(c);
+            }
             if (c.Target.Object.IsDestroyed) continue;
             if (Guard == null) c.Operation.Invoke(c.Target);
             // A repeating call that failed does not come round again.
-            else if (!Guard.RunOperation(c.Target, c.Operation, null, BehaviourMoment.DeferredCall)) pending.Remove(c);
+            else if (!Guard.RunOperation(c.Target, c.Operation, null, BehaviourMoment.DeferredCall))
+            {
+                c.IsPending = false;
+                pending.Remove(c);
+            }
         }
         due.Clear();
     }
 
     internal void DropAllFor(Scene scene)
     {
-        pending.RemoveAll(c => c.Target.Object?.Scene == scene || c.Target.Object?.Scene == null);
+        pending.RemoveAll(c =>
+        {
+            bool gone = c.Target.Object?.Scene == scene || c.Target.Object?.Scene == null;
+            if (gone) c.IsPending = false;
+            return gone;
+        });
     }
 }

@@ -2,15 +2,24 @@ using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Timing;
 
-public enum RoutineWaitKind { NextFrame, EndOfFrame, Seconds }
+public enum RoutineWaitKind { NextFrame, EndOfFrame, Seconds, Routine, Condition }
 
 /// <summary>What a routine waits for between its steps.</summary>
 public readonly struct RoutineWait
 {
-    private RoutineWait(RoutineWaitKind kind, float seconds) { Kind = kind; SecondsToWait = seconds; }
+    private RoutineWait(RoutineWaitKind kind, float seconds, RoutineHandle? other = null, Func<bool>? condition = null)
+    {
+        Kind = kind; SecondsToWait = seconds; Other = other; Condition = condition;
+    }
 
     public RoutineWaitKind Kind { get; }
     public float SecondsToWait { get; }
+
+    /// <summary>The routine waited for, when <see cref="Kind"/> is <see cref="RoutineWaitKind.Routine"/>.</summary>
+    public RoutineHandle? Other { get; }
+
+    /// <summary>The condition waited for, when <see cref="Kind"/> is <see cref="RoutineWaitKind.Condition"/>.</summary>
+    public Func<bool>? Condition { get; }
 
     /// <summary>Resume in the next frame, after the every-frame step.</summary>
     public static RoutineWait NextFrame => new(RoutineWaitKind.NextFrame, 0f);
@@ -20,6 +29,12 @@ public readonly struct RoutineWait
 
     /// <summary>Resume after this many game seconds (real seconds in an unscaled routine).</summary>
     public static RoutineWait Seconds(float s) => new(RoutineWaitKind.Seconds, s);
+
+    /// <summary>Resume in the frame the other routine has ended (at once in the next frame when it already has): <c>yield return RoutineWait.For(StartRoutine(OpenGate()))</c>.</summary>
+    public static RoutineWait For(RoutineHandle other) => new(RoutineWaitKind.Routine, 0f, other ?? throw new ArgumentNullException(nameof(other)));
+
+    /// <summary>Resume in the first frame, from the next one on, in which <paramref name="condition"/> holds; it is asked once a frame.</summary>
+    public static RoutineWait Until(Func<bool> condition) => new(RoutineWaitKind.Condition, 0f, null, condition ?? throw new ArgumentNullException(nameof(condition)));
 }
 
 /// <summary>A running routine; stopping it is final.</summary>
@@ -35,6 +50,7 @@ public sealed class RoutineHandle
     internal RoutineWait Waiting;
     internal double ResumeAt;
     internal long YieldedFrame;
+    internal bool ConditionMet;
 
     public bool IsRunning { get; internal set; } = true;
 
@@ -65,6 +81,7 @@ public sealed class Routines
     {
         var h = new RoutineHandle(owner, body, unscaled);
         if (Advance(h)) running.Add(h);
+        else h.IsRunning = false; // over before its first wait
         return h;
     }
 
@@ -88,7 +105,13 @@ public sealed class Routines
             if (frozen && !h.Unscaled) continue;
             if (kind == RoutineWaitKind.Seconds && ClockOf(h) < h.ResumeAt) continue;
             // "Next frame" means the next one, even when the routine yielded earlier in this frame.
-            if (kind == RoutineWaitKind.NextFrame && h.YieldedFrame == time.FrameCount) continue;
+            if (kind is RoutineWaitKind.NextFrame or RoutineWaitKind.Condition or RoutineWaitKind.Routine && h.YieldedFrame == time.FrameCount) continue;
+            if (kind == RoutineWaitKind.Routine && h.Waiting.Other!.IsRunning) continue;
+            if (kind == RoutineWaitKind.Condition)
+            {
+                if (!Check(h)) { h.IsRunning = false; continue; }
+                if (!h.ConditionMet) continue;
+            }
             if (!Advance(h)) h.IsRunning = false;
         }
         running.RemoveAll(static h => !h.IsRunning);
@@ -110,6 +133,19 @@ public sealed class Routines
     }
 
     private double ClockOf(RoutineHandle h) => h.Unscaled ? time.UnscaledNow : time.Now;
+
+    /// <summary>Asks a routine's condition, under the guard: a condition that fails ends the routine. False when it failed.</summary>
+    private bool Check(RoutineHandle h)
+    {
+        var o = h.Owner.Object;
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        if (Guard == null)
+        {
+            h.ConditionMet = h.Waiting.Condition!();
+            return true;
+        }
+        return Guard.Run(h.Owner, o, BehaviourMoment.Routine, static x => x.ConditionMet = x.Waiting.Condition!(), h, "its wait condition");
+    }
 
     /// <summary>Stops routines owned by behaviours in this subtree (it was deactivated or destroyed).</summary>
     internal void StopOwnedBelow(SceneObject top)

@@ -397,6 +397,8 @@ public sealed class UiSystem : EngineSystem
 
         if (down)
         {
+            // What the UI catches is handled here: the press never reaches the world's actions.
+            if (IsPointerOverUi && touch < 0) input.ClaimMouseButton(MouseButton.Left);
             PointerPressedOn = Hovered;
             if (Hovered != null) PressOn(Hovered, e);
             var control = Hovered?.GetComponent<UiSelectable>();

@@ -63,7 +63,8 @@ public class GameManager : Behaviour
     /// <summary>Damage one projectile deals to the monster.</summary>
     public float FirePower = 1f;
 
-    private DateTime lastTouch;
+    // On the clock's elapsed real time: a changed device clock neither fires nor holds back the ad.
+    private TimeSpan lastTouch;
 
     /// <summary>Where messages and panels go: the scene's UI manager unless a test listens in.</summary>
     internal IGameManagerUi Ui = SceneUi.Shared;
@@ -71,7 +72,7 @@ public class GameManager : Behaviour
     protected override void OnCreated()
     {
         Host!.Singletons.Publish(this);
-        lastTouch = Host!.Clock.Now;
+        lastTouch = Host!.Clock.Elapsed;
     }
 
     protected override void OnDestroyed()
@@ -89,7 +90,7 @@ public class GameManager : Behaviour
 
     protected override void OnFrame()
     {
-        var now = Host!.Clock.Now;
+        var now = Host!.Clock.Elapsed;
         if ((now - lastTouch).TotalSeconds > IdleSeconds)
         {
             lastTouch = now;
@@ -170,10 +171,14 @@ public class GameManager : Behaviour
         cameraWalk?.Object.SetActive(false);
         walkControls?.SetActive(false);
         trainControls?.SetActive(true);
+        // The start and stop buttons show what the train is doing now: it may have been stopped
+        // while the player was away (leaving it stops it), and a "Stop" on a standing train lies.
+        ShowDriveButtons(RailMover.Instance is { Moving: true });
+        PlayState.Instance?.Refresh();
         MaybeShowAdSoon();
     }
 
-    /// <summary>Leaves the train: it stops, and the player steps down at "Train Side Spawn". The start and stop buttons keep their state.</summary>
+    /// <summary>Leaves the train: it stops, and the player steps down at "Train Side Spawn". The buttons are set right on boarding again.</summary>
     public void SetModeWalk()
     {
         Monster.Instance?.SetTargetPlayer();
@@ -187,6 +192,7 @@ public class GameManager : Behaviour
         if (player != null && side != null) Teleport(player.Transform, side.Transform.Position, rotation: null);
         walkControls?.SetActive(true);
         trainControls?.SetActive(false);
+        PlayState.Instance?.Refresh();
         MaybeShowAdSoon();
     }
 
@@ -213,16 +219,20 @@ public class GameManager : Behaviour
     {
         var mover = RailMover.Instance;
         if (mover != null) mover.Moving = true;
-        buttonStart?.SetActive(false);
-        buttonStop?.SetActive(true);
+        ShowDriveButtons(moving: true);
     }
 
     public void TrainStop()
     {
         var mover = RailMover.Instance;
         if (mover != null) mover.Moving = false;
-        buttonStart?.SetActive(true);
-        buttonStop?.SetActive(false);
+        ShowDriveButtons(moving: false);
+    }
+
+    private void ShowDriveButtons(bool moving)
+    {
+        buttonStart?.SetActive(!moving);
+        buttonStop?.SetActive(moving);
     }
 
     // ---- scrap and upgrades ----

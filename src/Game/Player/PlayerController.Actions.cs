@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ironwake.Engine.Input;
 
 namespace Ironwake.Game.Player;
@@ -5,11 +6,16 @@ namespace Ironwake.Game.Player;
 // What the input actions call, in each of their phases: each callback picks the phase it acts on.
 public partial class PlayerController
 {
+    // What the move keys say now, frozen or not: a key held through the start-of-scene freeze
+    // walks the moment the freeze ends, without being pressed again.
+    private Vector2 heldMovement;
+
     /// <summary>The walk direction from keys or the left stick; released, it reads zero.</summary>
     public void Move(InputActionContext context)
     {
+        heldMovement = context.ReadValue();
         if (Frozen) return;
-        Movement = context.ReadValue();
+        Movement = heldMovement;
     }
 
     public void Jump(InputActionContext context)

@@ -96,8 +96,9 @@ public partial class PlayerController : Behaviour
 
     /// <summary>The main camera, taken before the first frame; the view's rays start from it.</summary>
     internal Camera? cam;
-    internal DateTime lastSprint;
-    internal DateTime lastJump;
+    // Stamps on the clock's elapsed real time, so changing the device's clock never refuses a jump.
+    internal TimeSpan lastSprint;
+    internal TimeSpan lastJump;
     internal RoutineHandle? crouchRoutine;
     private InputAction? moveAction;
 
@@ -134,7 +135,7 @@ public partial class PlayerController : Behaviour
         Host!.Singletons.Publish(this);
         // The cooldowns count from the moment the player comes into being: no jump in the first
         // second and no sprint in the first two.
-        lastSprint = lastJump = Host!.Clock.Now;
+        lastSprint = lastJump = Host!.Clock.Elapsed;
         WaitForTheWholeScene();
     }
 
@@ -169,13 +170,14 @@ public partial class PlayerController : Behaviour
     protected override void OnFrame()
     {
         WatchDevice();
-        if (UIManager.Instance is { WindowUp: true }) return;
+        if (PlayState.Now is PlayStage.InPanel or PlayStage.Paused) return;
         HandleInteractions();
     }
 
     protected override void OnFixedStep()
     {
-        if (UIManager.Instance is { WindowUp: true } || GameManager.Instance is { TrainMode: true }) return;
+        // Riding, a panel or the pause hold the player still; a dead player still falls and heals.
+        if (PlayState.Now is PlayStage.Riding or PlayStage.InPanel or PlayStage.Paused) return;
         float dt = Time.Delta;
 
         isGrounded = TestGround();
@@ -231,11 +233,11 @@ public partial class PlayerController : Behaviour
 
     // ---- actions ----
 
-    /// <summary>Asks for a jump: granted when not frozen, on the ground and a second of wall-clock time after the last one; the next fixed step launches it.</summary>
+    /// <summary>Asks for a jump: granted when not frozen, on the ground and a second of real time after the last one; the next fixed step launches it.</summary>
     public void Jump()
     {
         if (Frozen || !isGrounded) return;
-        var now = Host!.Clock.Now;
+        var now = Host!.Clock.Elapsed;
         if ((now - lastJump).TotalMilliseconds < JumpCooldownMs) return;
         lastJump = now;
         jump = true;
@@ -291,7 +293,7 @@ public partial class PlayerController : Behaviour
         {
             // Starting is limited by the cooldown, not by the meter: an empty meter ends the sprint
             // again at the next fixed step. Stopping is never refused.
-            var now = Host!.Clock.Now;
+            var now = Host!.Clock.Elapsed;
             if ((now - lastSprint).TotalMilliseconds < SprintCooldownMs) return;
             lastSprint = now;
         }
@@ -322,7 +324,12 @@ public partial class PlayerController : Behaviour
         EnableBody(true);
     }
 
-    public void Unfreeze() => Frozen = false;
+    /// <summary>Takes input again; a move key held meanwhile walks at once.</summary>
+    public void Unfreeze()
+    {
+        Frozen = false;
+        Movement = heldMovement;
+    }
 
     // ---- damage and death ----
 
@@ -336,6 +343,7 @@ public partial class PlayerController : Behaviour
         {
             Dead = true;
             Freeze();
+            PlayState.Instance?.Refresh();
             CallLater(nameof(Die), 1f);
         }
     }

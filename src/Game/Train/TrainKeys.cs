@@ -10,9 +10,9 @@ namespace Ironwake.Game.Train;
 /// <summary>
 /// The desktop keys of the train, from content/input.yaml: "Board" gets on or off, "Drive"
 /// starts and stops it, "Fire" shoots the roof gun and "Upgrades" opens and closes the upgrade
-/// panel. Each acts once per press, and only where it makes sense: boarding from beside the
-/// train, driving and firing from on board, nothing of this while a window is open or the
-/// player is dead. A click that frees the cursor to press an on-screen button does not fire.
+/// panel. Each acts once per press, and only where the play state allows it: boarding from
+/// beside the train, driving and firing from on board, nothing of this while a window is open
+/// or the player is dead. A click that frees the cursor to press an on-screen button does not fire.
 /// Sits beside the <see cref="GameManager"/> it drives.
 /// </summary>
 public sealed class TrainKeys : Behaviour
@@ -56,13 +56,11 @@ public sealed class TrainKeys : Behaviour
 
     private static bool PlayerCanAct => PlayerController.Instance is not { Dead: true } and not { Frozen: true };
 
-    private static bool WindowUp => UIManager.Instance is { WindowUp: true };
-
     /// <summary>Gets off wherever the train is; gets on only from close by.</summary>
     public void Board()
     {
         var game = GameManager.Instance;
-        if (game == null || !PlayerCanAct || WindowUp) return;
+        if (game == null || !PlayerCanAct || PlayState.Now is not (PlayStage.OnFoot or PlayStage.Riding)) return;
         if (game.TrainMode)
         {
             game.SetModeWalk();
@@ -79,7 +77,7 @@ public sealed class TrainKeys : Behaviour
     public void Drive()
     {
         var game = GameManager.Instance;
-        if (game is not { TrainMode: true } || !PlayerCanAct || WindowUp) return;
+        if (game == null || !PlayerCanAct || PlayState.Now != PlayStage.Riding) return;
         game.ToggleTrainMovement();
     }
 
@@ -87,11 +85,11 @@ public sealed class TrainKeys : Behaviour
     {
         var game = GameManager.Instance;
         // A free cursor is for pressing on-screen buttons; that click is not a shot.
-        if (game is not { TrainMode: true } || !PlayerCanAct || WindowUp || !Host!.Screen.CursorLocked) return;
+        if (game == null || !PlayerCanAct || PlayState.Now != PlayStage.Riding || !Host!.Screen.CursorLocked) return;
         game.FireProjectile();
     }
 
-    /// <summary>Opens the upgrade panel with the cursor free to press its buttons, or closes it.</summary>
+    /// <summary>Opens the upgrade panel over play (its declaration frees the cursor for its buttons), or closes it.</summary>
     public void Upgrades()
     {
         var ui = UIManager.Instance;
@@ -101,9 +99,8 @@ public sealed class TrainKeys : Behaviour
             ui.Back();
             return;
         }
-        if (ui.WindowUp) return;
+        if (PlayState.Now is not (PlayStage.OnFoot or PlayStage.Riding)) return;
         ui.ShowPanelUpgrade();
-        Host!.Screen.CursorLocked = false;
     }
 
     private bool NearTheTrain()

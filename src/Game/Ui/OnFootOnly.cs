@@ -24,7 +24,7 @@ public sealed class OnFootOnly : Behaviour
     private void Follow()
     {
         if (text == null) return;
-        bool onFoot = GameManager.Instance is not { TrainMode: true };
+        bool onFoot = PlayState.Now != PlayStage.Riding && GameManager.Instance is not { TrainMode: true };
         if (text.Enabled != onFoot) text.Enabled = onFoot;
     }
 }

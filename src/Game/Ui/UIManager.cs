@@ -26,16 +26,16 @@ public class UIManager : Behaviour
     public static UIManager? Instance => GameHost.Current?.Singletons.Get<UIManager>();
 
     /// <summary>At most this many log entries are listed, newest first.</summary>
-    public const int LogEntriesShown = 13;
+    public const int LogEntriesShown = LogPanel.EntriesShown;
 
-    public const string ItemTemplateFolder = "Items/";
-    public const string LoreFolder = "Lore/";
+    public const string ItemTemplateFolder = InventoryPanel.ItemTemplateFolder;
+    public const string LoreFolder = LorePanel.LoreFolder;
     public const string AppearTrigger = "Appear";
     public const string BloodFlag = "On";
-    public const string UpgradeScrapFormat = "Scrap: {0}";
+    public const string UpgradeScrapFormat = UpgradePanel.ScrapFormat;
 
-    // Set by the UI rig, not by code. The rig also names the first controls of the inventory,
-    // code, menu and death panels, but opening those panels leaves the selection where it was.
+    // Set by the UI rig, not by code. Each panel declares its own first control (UiPanel); the
+    // first-element fields stay for scenes that name them.
 #pragma warning disable CS0649, CS0169
     [Authored] private Animator? bloodOverlay;
     [Authored] private UiText? labelHUDMessage;
@@ -55,31 +55,37 @@ public class UIManager : Behaviour
     [Authored] private SceneObject? firstElementMainMenu;
     [Authored] private SceneObject? firstElementDeathMenu;
     [Authored] private SceneObject? firstElementLog;
-    [Authored] private SceneObject? inventoryGrid;
-    [Authored] private SceneObject? logLayout;
-    [Authored] private UiImage? imageLore;
-    [Authored] private UiText? labelLoreTitle;
-    [Authored] private UiText? labelLoreText;
     [Authored] private UiTextInput? inputCode;
-    [Authored] private SceneObject? widgetLogEntry;
-    [Authored] private UiText? labelUpgradeScrap;
 #pragma warning restore CS0649, CS0169
 
     private Interactable? currentInteractable;
     private Animator? messageAnimation;
     private UiSystem? ui;
-    private readonly List<SceneObject> doomed = new();
-    private readonly List<string> newestFirst = new();
+    private readonly ActionHandlers handlers = new();
 
-    /// <summary>True while a window that pauses the player is open: every managed panel but the HUD and the death menu.</summary>
-    public bool WindowUp =>
-        IsActive(panelLore) || IsActive(panelInventory) || IsActive(panelCode) || IsActive(panelMainMenu)
-        || IsActive(panelLog) || IsActive(panelUpgrade) || IsActive(panelReward);
+    // The panels over the HUD, the one showing last. Closing one shows what it was opened from.
+    private readonly List<SceneObject> stack = new();
+
+    public const string PauseAction = "Pause";
+    public const string InventoryAction = "Inventory";
+    public const string LogAction = "Log";
+    public const string ConfirmAction = "Confirm";
+
+    /// <summary>True while a window that stops the player is open: every managed panel but the HUD and the death menu.</summary>
+    public bool WindowUp => OpenPanel is { StopsThePlayer: true } || (OpenPanel == null && Top != null && Top != panelDeathMenu);
 
     public bool CodeUp => IsActive(panelCode);
 
+    /// <summary>The death menu is up; it stays up until the scene is left.</summary>
+    public bool DeathMenuUp => panelDeathMenu != null && Top == panelDeathMenu;
+
     /// <summary>The quest whose code is being typed; only set while the code panel is open.</summary>
     public Interactable? CurrentInteractable => currentInteractable;
+
+    /// <summary>The declaration of the panel showing over the HUD, or null on the HUD.</summary>
+    public UiPanel? OpenPanel => Top?.GetComponent<UiPanel>();
+
+    private SceneObject? Top => stack.Count > 0 ? stack[^1] : null;
 
     protected override void OnCreated()
     {
@@ -91,7 +97,23 @@ public class UIManager : Behaviour
         ReportMissingReferences();
     }
 
-    protected override void OnDestroyed() { Host?.Singletons.Withdraw(this); }
+    protected override void OnActivated()
+    {
+        var actions = Host?.FindSystem<InputActions>();
+        if (handlers.Any || actions == null) return;
+        handlers.Add(this, actions, PauseAction, ctx => { if (ctx.Performed) PausePressed(); }, "the menu key");
+        handlers.Add(this, actions, InventoryAction, ctx => { if (ctx.Performed) TogglePanelInventory(); }, "the inventory key");
+        handlers.Add(this, actions, LogAction, ctx => { if (ctx.Performed) TogglePanelLog(); }, "the log key");
+        handlers.Add(this, actions, ConfirmAction, ctx => { if (ctx.Performed && IsActive(panelCode)) currentInteractable?.Use(); }, "confirming a code with Enter");
+    }
+
+    protected override void OnDeactivated() => handlers.Clear();
+
+    protected override void OnDestroyed()
+    {
+        handlers.Clear();
+        Host?.Singletons.Withdraw(this);
+    }
 
     protected override void OnFirstFrame()
     {
@@ -100,123 +122,98 @@ public class UIManager : Behaviour
         if (Host!.Settings.TakeDamagedNotice() is { } notice) ShowMessage(notice);
     }
 
-    protected override void OnFrame()
+    /// <summary>The menu key: closes whatever panel is open (back to where it came from), opens the menu over the HUD.</summary>
+    private void PausePressed()
     {
-        var input = Host!.Input;
-        // Letters typed into the code field are part of the code, not panel keys.
-        bool typing = ui?.FocusedInput != null;
-
-        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.Start)) ToggleMainMenu();
-        if ((!typing && input.GetKeyDown(Key.I)) || input.GetPadButtonDown(PadButton.Back)) TogglePanelInventory();
-        if (!typing && input.GetKeyDown(Key.L)) TogglePanelLog();
-        if (input.GetKeyDown(Key.Enter) && IsActive(panelCode)) currentInteractable?.Use();
-        if (input.GetMouseButtonDown(MouseButton.Right)) ToggleCursorLock();
+        if (PlayerIsDead) return;
+        var top = Top;
+        if (top != null && top != panelMainMenu) Back();
+        else ToggleMainMenu();
     }
 
     // ---- show operations ----
 
     public void ShowPanelGameHUD()
     {
-        HideAllPanels();
-        panelGameHUD?.SetActive(true);
-        SetCursorLocked(true);
+        stack.Clear();
+        ShowTop();
     }
 
     public void ShowPanelLore(string loreName)
     {
-        HideAllPanels();
-        panelLore?.SetActive(true);
-        ShowLorePage(loreName);
-        SetCursorLocked(false);
-        Select(firstElementLore);
+        Open(panelLore);
+        panelLore?.GetComponent<LorePanel>()?.ShowPage(loreName);
     }
 
-    public void ShowPanelInventory()
-    {
-        HideAllPanels();
-        panelInventory?.SetActive(true);
-        FillInventory();
-        SetCursorLocked(false);
-    }
+    /// <summary>The inventory, its tiles made afresh (the panel fills itself when it shows).</summary>
+    public void ShowPanelInventory() => Open(panelInventory);
 
     public void ShowPanelCode(Interactable interactable)
     {
-        HideAllPanels();
-        panelCode?.SetActive(true);
+        Open(panelCode);
         currentInteractable = interactable;
-        SetCursorLocked(false);
     }
 
-    public void ShowPanelMainMenu()
-    {
-        HideAllPanels();
-        panelMainMenu?.SetActive(true);
-        SetCursorLocked(false);
-    }
+    public void ShowPanelMainMenu() => Open(panelMainMenu);
 
     public void ShowPanelDeathMenu()
     {
-        HideAllPanels();
+        stack.Clear();
         panelRightClick?.SetActive(false);
-        panelDeathMenu?.SetActive(true);
-        SetCursorLocked(false);
+        Open(panelDeathMenu);
         GameManager.Instance?.HideMobileControls();
     }
 
-    public void ShowPanelLog()
-    {
-        HideAllPanels();
-        panelLog?.SetActive(true);
-        FillLog();
-        SetCursorLocked(false);
-        Select(firstElementLog);
-    }
+    /// <summary>The log, newest entries first (the panel lists them when it shows).</summary>
+    public void ShowPanelLog() => Open(panelLog);
 
-    /// <summary>The upgrade panel with the current scrap count; the cursor stays as it was.</summary>
-    public void ShowPanelUpgrade()
-    {
-        HideAllPanels();
-        panelUpgrade?.SetActive(true);
-        if (labelUpgradeScrap != null)
-            labelUpgradeScrap.Text = string.Format(CultureInfo.InvariantCulture, UpgradeScrapFormat, GameManager.Instance?.Scrap ?? 0);
-    }
+    /// <summary>The upgrade panel with the current scrap count.</summary>
+    public void ShowPanelUpgrade() => Open(panelUpgrade);
 
-    /// <summary>The offer of extra scrap; the cursor stays as it was.</summary>
-    public void ShowPanelReward()
-    {
-        HideAllPanels();
-        panelReward?.SetActive(true);
-    }
+    /// <summary>The offer of extra scrap.</summary>
+    public void ShowPanelReward() => Open(panelReward);
 
     // ---- toggles ----
 
     /// <summary>Opens or closes the in-game menu; the death menu ignores it.</summary>
     public void ToggleMainMenu()
     {
-        if (IsActive(panelDeathMenu)) return;
-        if (IsActive(panelMainMenu)) ShowPanelGameHUD(); else ShowPanelMainMenu();
+        if (PlayerIsDead) return;
+        if (Top == panelMainMenu && panelMainMenu != null) Back(); else ShowPanelMainMenu();
     }
 
+    /// <summary>Opens or closes the inventory; the death menu stays up whatever is pressed.</summary>
     public void TogglePanelInventory()
     {
-        if (IsActive(panelInventory)) ShowPanelGameHUD(); else ShowPanelInventory();
+        if (PlayerIsDead) return;
+        if (Top == panelInventory && panelInventory != null) Back(); else ShowPanelInventory();
     }
 
     public void TogglePanelLog()
     {
-        if (IsActive(panelLog)) ShowPanelGameHUD(); else ShowPanelLog();
+        if (PlayerIsDead) return;
+        if (Top == panelLog && panelLog != null) Back(); else ShowPanelLog();
     }
 
-    /// <summary>Frees a locked cursor and locks a free one; no panel changes.</summary>
-    public void ToggleRightClickMenu() => ToggleCursorLock();
+    /// <summary>Frees a locked cursor and locks a free one; no panel changes. A panel that needs the pointer keeps it free.</summary>
+    public void ToggleRightClickMenu()
+    {
+        var play = PlayState.Instance;
+        if (play != null) play.ToggleCursor();
+        else Host!.Screen.CursorLocked = !Host.Screen.CursorLocked;
+    }
+
+    private bool PlayerIsDead => DeathMenuUp || PlayerController.Instance is { Dead: true };
 
     // ---- HUD ----
 
     public void ToggleBloodOverlay(bool on) => bloodOverlay?.SetBool(BloodFlag, on);
 
-    /// <summary>Returns to the HUD and shows one line there; its animation decides how long it stays.</summary>
+    /// <summary>Returns to the HUD and shows one line there; its animation decides how long it stays. Nothing replaces the death menu.</summary>
     public void ShowMessage(string message)
     {
+        // The death menu stays up: retrying must always be there.
+        if (PlayerIsDead) return;
         ShowPanelGameHUD();
         if (labelHUDMessage != null) labelHUDMessage.Text = message;
         messageAnimation?.SetTrigger(AppearTrigger);
@@ -231,10 +228,16 @@ public class UIManager : Behaviour
 
     // ---- buttons ----
 
-    public void Back() => ShowPanelGameHUD();
+    /// <summary>Closes the panel on top and shows the one it was opened from (the HUD at the bottom).</summary>
+    public void Back()
+    {
+        if (stack.Count > 0) stack.RemoveAt(stack.Count - 1);
+        ShowTop();
+    }
 
     public void Quit()
     {
+        PlayState.Instance?.Leave();
         PlayerController.Instance?.Freeze();
         LevelChanger()?.FadeToMenu();
     }
@@ -272,6 +275,35 @@ public class UIManager : Behaviour
 
     // ---- panel bookkeeping ----
 
+    /// <summary>Brings a panel to the top: opened over the current one, or uncovered when it is already below.</summary>
+    private void Open(SceneObject? panel)
+    {
+        if (panel == null) { ShowTop(); return; }
+        int at = stack.IndexOf(panel);
+        if (at >= 0) stack.RemoveRange(at + 1, stack.Count - at - 1);
+        else stack.Add(panel);
+        ShowTop();
+    }
+
+    /// <summary>Shows exactly the panel on top (the HUD when none), selects its first control and lets the play state follow.</summary>
+    private void ShowTop()
+    {
+        HideAllPanels();
+        var top = Top ?? panelGameHUD;
+        top?.SetActive(true);
+        var declared = top?.GetComponent<UiPanel>();
+        // One highlight at a time: the panel starts on its own first control, not on whatever was clicked last time.
+        if (Top != null) ui?.Selection.Select(declared?.FirstSelected);
+        declared?.OnShown();
+        var play = PlayState.Instance;
+        if (Top == null)
+        {
+            if (play != null) play.OnHudShown(); else SetCursorLocked(true);
+        }
+        else if (play != null) play.Refresh();
+        else if (declared != null && declared.Cursor != CursorPolicy.Keep) SetCursorLocked(declared.Cursor == CursorPolicy.Locked);
+    }
+
     private void HideAllPanels()
     {
         currentInteractable = null;
@@ -290,99 +322,11 @@ public class UIManager : Behaviour
 
     private void SetCursorLocked(bool locked) => Host!.Screen.CursorLocked = locked;
 
-    private void ToggleCursorLock() => Host!.Screen.CursorLocked = !Host.Screen.CursorLocked;
-
-    private void Select(SceneObject? control)
-    {
-        if (control != null) ui?.Selection.Select(control);
-    }
-
     private LevelChanger? LevelChanger()
     {
         var changer = Scene.Find("Level Changer")?.GetComponent<LevelChanger>();
         if (changer == null) Host!.Log.Warning("No \"Level Changer\" in this scene: the scene cannot change.");
         return changer;
-    }
-
-    // ---- inventory grid ----
-
-    private void FillInventory()
-    {
-        if (inventoryGrid == null) return;
-        ClearChildren(inventoryGrid);
-        var player = PlayerController.Instance;
-        if (player == null) return;
-        var items = player.Inventory;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var template = LoadTemplate(ItemTemplateFolder + items[i].ToString());
-            if (template != null) Scene.Instantiate(template, parent: inventoryGrid);
-        }
-    }
-
-    // ---- log list ----
-
-    private void FillLog()
-    {
-        if (logLayout == null) return;
-        ClearChildren(logLayout);
-        var log = GameManager.Instance?.Log;
-        if (log == null || widgetLogEntry == null) return;
-        // A reversed copy: the game manager's own list keeps its oldest-first order.
-        newestFirst.Clear();
-        newestFirst.AddRange(log);
-        newestFirst.Reverse();
-        for (int i = 0; i < newestFirst.Count; i++)
-        {
-            var entry = Scene.Instantiate(widgetLogEntry, parent: logLayout);
-            var label = entry.GetComponent<UiText>() ?? entry.GetComponentInChildren<UiText>(includeInactive: true);
-            if (label != null) label.Text = newestFirst[i];
-            if (i == LogEntriesShown - 1) break;
-        }
-        newestFirst.Clear();
-    }
-
-    /// <summary>Destroys every child of a container; the engine removes them at the end of the frame.</summary>
-    private void ClearChildren(SceneObject container)
-    {
-        doomed.Clear();
-        doomed.AddRange(container.Children);
-        for (int i = 0; i < doomed.Count; i++) Scene.Destroy(doomed[i]);
-        doomed.Clear();
-    }
-
-    // ---- lore page ----
-
-    private void ShowLorePage(string loreName)
-    {
-        var template = LoadTemplate(LoreFolder + loreName);
-        var page = template?.GetComponent<LorePage>();
-        if (template != null && page == null)
-            Host!.Log.Error($"The lore template \"{LoreFolder}{loreName}\" has no LorePage.");
-        if (labelLoreTitle != null) labelLoreTitle.Text = page?.Title ?? "";
-        if (labelLoreText != null) labelLoreText.Text = page?.Text ?? "";
-        if (imageLore == null || page == null) return;
-        var sprite = page.Sprite;
-        imageLore.Sprite = sprite;
-        imageLore.SizeToSprite();
-        var aspect = imageLore.GetComponent<UiAspectRatio>();
-        if (aspect != null && sprite.Height > 0) aspect.Ratio = sprite.Width / (float)sprite.Height;
-    }
-
-    // ---- content ----
-
-    /// <summary>A template by path, or null with the problem (file, line, what is wrong) in the log.</summary>
-    private SceneObject? LoadTemplate(string path)
-    {
-        var content = Host!.FindSystem<SceneContent>();
-        if (content == null)
-        {
-            Host.Log.Error($"No content is loaded: the template \"{path}\" cannot be shown.");
-            return null;
-        }
-        if (content.Templates.TryLoad(path, out var template, out var error)) return template;
-        Host.Log.Error(error!.Message);
-        return null;
     }
 
     /// <summary>One line naming every reference the rig left unset; those parts of the UI then do nothing.</summary>
@@ -402,12 +346,7 @@ public class UIManager : Behaviour
         Check(panelRightClick, nameof(panelRightClick));
         Check(panelUpgrade, nameof(panelUpgrade));
         Check(panelReward, nameof(panelReward));
-        Check(inventoryGrid, nameof(inventoryGrid));
-        Check(logLayout, nameof(logLayout));
-        Check(imageLore, nameof(imageLore));
         Check(inputCode, nameof(inputCode));
-        Check(widgetLogEntry, nameof(widgetLogEntry));
-        Check(labelUpgradeScrap, nameof(labelUpgradeScrap));
         if (missing.Count > 0)
             Host!.Log.Error($"UIManager on '{Object.Path}' has no {string.Join(", ", missing)}; those parts of the UI do nothing.");
     }

@@ -73,6 +73,8 @@ public class BindingFileTests : IDisposable
     [InlineData("actions:\n  Jump:\n    type: button\n    holdTime: 1\n", 3, "only a hold action has a holdTime")]
     [InlineData("actions:\n  Use:\n    type: hold\n    holdTime: -1\n", 4, "holdTime should be a number")]
     [InlineData("actions:\n  Jump:\n    type: button\n    bindngs: [ \"key:Space\" ]\n", 4, "unknown key \"bindngs\"")]
+    [InlineData("actions:\n  Jump:\n    type: button\n    maps: [ on-foot, on-foot ]\n", 4, "names the map \"on-foot\" twice")]
+    [InlineData("actions:\n  Jump:\n    type: button\n    maps: { on-foot: 1 }\n", 4, "should be a list")]
     [InlineData("actions:\n  Jump:\n    type: button\n    bindings: [ \"key:Space\" \n", 5, "YAML syntax")]
     [InlineData("controls:\n  Jump: {}\n", 1, "unknown key \"controls\"")]
     [InlineData("actions:\n  Jump:\n    type: button\n    bindings:\n      - { key: Space }\n", 5, "one line of text")]

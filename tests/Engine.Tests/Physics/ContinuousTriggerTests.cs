@@ -15,7 +15,7 @@ public sealed class Flyer : Behaviour
 }
 
 /// <summary>Walks its capsule at a constant velocity every frame.</summary>
-public sealed class Walker : Behaviour
+public sealed class CapsuleWalker : Behaviour
 {
     public Vector3 Velocity;
     protected internal override void OnFrame() => Object.GetComponent<CharacterCapsule>()!.Move(Velocity * Time.Delta);
@@ -74,7 +74,7 @@ public class ContinuousTriggerTests
         // Listed far one first: the order told must be the order met, not the order in the scene.
         var far = Box("Far", new Vector3(0, 1, 6), new Vector3(3, 3, 0.05f), true, new SharedTriggerLog { Journal = journal });
         var near = Box("Near", new Vector3(0, 1, 3), new Vector3(3, 3, 0.05f), true, new SharedTriggerLog { Journal = journal });
-        var walker = Capsule("Walker", Vector3.Zero, out _, radius: 0.3f, height: 1.8f, new Walker { Velocity = new Vector3(0, 0, 8f) });
+        var walker = Capsule("Walker", Vector3.Zero, out _, radius: 0.3f, height: 1.8f, new CapsuleWalker { Velocity = new Vector3(0, 0, 8f) });
         using var host = Scene(Ground(), far, near, walker);
 
         host.StepSeconds(1.5, frame);

@@ -124,17 +124,24 @@ public class PlayerVitalsTests
         Assert.Equal(granted, f.Player.Sprinting);
     }
 
-    [Fact]
-    public void AClockSetBackwardsRefusesSprintsUntilItCatchesUp()
+    [Theory]
+    [InlineData(-3_600_000)] // daylight saving ends
+    [InlineData(-60_000)]    // a time sync
+    [InlineData(3_600_000)]  // daylight saving starts
+    public void AClockChangeNeitherRefusesNorHurriesTheCooldowns(double changeMs)
     {
         using var f = PlayerFixture.Start();
-        f.Step();
-        f.AdvanceClock(-60_000);
+        f.Step(30); // past the start-of-scene freeze, standing on the ground
+        f.Clock.ChangeDate(f.Clock.Now.AddMilliseconds(changeMs));
         f.Player.ToggleSprint();
-        Assert.False(f.Player.Sprinting);
-        f.AdvanceClock(62_000);
+        f.Player.Jump();
+        Assert.False(f.Player.Sprinting); // still within two seconds of the player's creation
+        Assert.False(f.Player.jump);
+        f.AdvanceClock(2000);
         f.Player.ToggleSprint();
+        f.Player.Jump();
         Assert.True(f.Player.Sprinting);
+        Assert.True(f.Player.jump);
     }
 
     [Fact]

@@ -11,14 +11,14 @@ public class HudTests
     private static UiImage Blood(UiRig rig) => rig.Find("Blood Overlay").GetComponent<UiImage>()!;
 
     [Theory]
-    [InlineData("Death")]
+    [InlineData("Log")]
     [InlineData("Menu")]
     [InlineData("Inventory")]
     [InlineData("HUD")]
     public void AMessageClosesWhateverIsOpenAndFadesInAndOut(string open)
     {
         using var rig = UiRig.Start();
-        if (open == "Death") rig.Ui.ShowPanelDeathMenu();
+        if (open == "Log") rig.Ui.ShowPanelLog();
         else if (open == "Menu") rig.Ui.ShowPanelMainMenu();
         else if (open == "Inventory") rig.Ui.ShowPanelInventory();
         rig.Host.StepSeconds(0.5);

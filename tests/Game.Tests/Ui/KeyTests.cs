@@ -27,8 +27,10 @@ public class KeyTests
         // open before, what goes down, open after
         { "HUD", "Escape", "Menu" },
         { "Menu", "Escape", "HUD" },
-        { "Inventory", "Escape", "Menu" },
-        { "Upgrade", "Escape", "Menu" },
+        // The menu key closes an open panel first.
+        { "Inventory", "Escape", "HUD" },
+        { "Upgrade", "Escape", "HUD" },
+        { "Log", "Escape", "HUD" },
         { "Death", "Escape", "Death" },
         { "HUD", "pad Start", "Menu" },
         { "Menu", "pad Start", "HUD" },
@@ -36,13 +38,14 @@ public class KeyTests
         { "HUD", "I", "Inventory" },
         { "Inventory", "I", "HUD" },
         { "Log", "I", "Inventory" },
-        { "Death", "I", "Inventory" },
+        // Nothing replaces the death menu: retrying stays there.
+        { "Death", "I", "Death" },
         { "HUD", "pad Back", "Inventory" },
         { "Inventory", "pad Back", "HUD" },
         { "HUD", "L", "Log" },
         { "Log", "L", "HUD" },
         { "Menu", "L", "Log" },
-        { "Death", "L", "Log" },
+        { "Death", "L", "Death" },
         // The menu opens and is replaced by the inventory in the same frame.
         { "HUD", "Escape+I", "Inventory" },
         { "HUD", "Enter", "HUD" },
@@ -74,14 +77,17 @@ public class KeyTests
     }
 
     [Fact]
-    public void ClosingAPanelOpenedOverTheDeathMenuReturnsToTheHud()
+    public void ADeadPlayerKeepsTheDeathMenuWhateverIsPressedOrSaid()
     {
         using var rig = UiRig.Start();
-        rig.Ui.ShowPanelDeathMenu();
-        rig.Tap(Key.I);
-        rig.Tap(Key.I);
-        Assert.Equal("HUD", rig.OnlyActivePanel());
-        Assert.True(rig.Host.Screen.CursorLocked);
+        rig.Player.TakeDamage(100f);
+        rig.Host.StepSeconds(1.1);
+        Assert.Equal("Death", rig.OnlyActivePanel());
+        foreach (var key in new[] { Key.I, Key.L, Key.Escape, Key.U })
+            rig.Tap(key);
+        rig.Game.AddToLog("Found scrap");
+        Assert.Equal("Death", rig.OnlyActivePanel());
+        Assert.False(rig.Host.Screen.CursorLocked);
     }
 
     [Fact]
@@ -95,26 +101,36 @@ public class KeyTests
         Assert.True(rig.Host.Screen.CursorLocked);
     }
 
-    [Theory]
-    [InlineData("HUD")]
-    [InlineData("Menu")]
-    [InlineData("Death")]
-    [InlineData("Upgrade")]
-    public void RightMouseButtonTogglesTheCursorWhateverIsOpen(string panel)
+    [Fact]
+    public void RightMouseButtonTogglesTheCursorOverPlay()
     {
         using var rig = UiRig.Start();
-        Open(rig, panel);
         foreach (bool start in new[] { true, false })
         {
             rig.Host.Screen.CursorLocked = start;
             rig.RightClick();
             Assert.Equal(!start, rig.Host.Screen.CursorLocked);
-            Assert.Equal(panel, rig.OnlyActivePanel());
+            Assert.Equal("HUD", rig.OnlyActivePanel());
         }
         rig.Host.Screen.CursorLocked = false;
         rig.Ui.ToggleRightClickMenu();
         Assert.True(rig.Host.Screen.CursorLocked);
+    }
+
+    // A menu that loses its pointer stops answering the mouse: panels with things to press keep it free.
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Death")]
+    [InlineData("Upgrade")]
+    [InlineData("Log")]
+    public void RightMouseButtonLeavesThePointerToPanelsThatNeedIt(string panel)
+    {
+        using var rig = UiRig.Start();
+        Open(rig, panel);
+        Assert.False(rig.Host.Screen.CursorLocked);
+        rig.RightClick();
         rig.Ui.ToggleRightClickMenu();
+        rig.RightClick();
         Assert.False(rig.Host.Screen.CursorLocked);
         Assert.Equal(panel, rig.OnlyActivePanel());
     }

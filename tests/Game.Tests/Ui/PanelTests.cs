@@ -20,8 +20,9 @@ public class PanelTests
         new("menu", r => r.Ui.ShowPanelMainMenu(), "Menu", Lock.Free, true, false),
         new("death", r => r.Ui.ShowPanelDeathMenu(), "Death", Lock.Free, false, false),
         new("log", r => r.Ui.ShowPanelLog(), "Log", Lock.Free, true, false),
-        new("upgrade", r => r.Ui.ShowPanelUpgrade(), "Upgrade", Lock.Unchanged, true, false),
-        new("reward", r => r.Ui.ShowPanelReward(), "Reward", Lock.Unchanged, true, false),
+        // Both have buttons to press: their cursor is free.
+        new("upgrade", r => r.Ui.ShowPanelUpgrade(), "Upgrade", Lock.Free, true, false),
+        new("reward", r => r.Ui.ShowPanelReward(), "Reward", Lock.Free, true, false),
         new("message", r => r.Ui.ShowMessage("Hello"), "HUD", Lock.Locked, false, false),
         new("back", r => r.Ui.Back(), "HUD", Lock.Locked, false, false),
         new("save", r => r.Ui.SaveGame(), "HUD", Lock.Locked, false, false),
@@ -90,25 +91,20 @@ public class PanelTests
     }
 
     [Theory]
-    [InlineData("Lore", "Lore/Close")]
-    [InlineData("Log", "Log/Window/Close")]
-    public void LoreAndLogSelectTheirFirstControl(string panel, string control)
+    [InlineData("lore", "Lore/Close")]
+    [InlineData("log", "Log/Window/Close")]
+    [InlineData("inventory", "Inventory/Window/Close")]
+    [InlineData("menu", "Menu/Window/Resume")]
+    [InlineData("upgrade", "Upgrade/Window/Speed")]
+    [InlineData("death", "Death/Try Again")]
+    [InlineData("code", null)]
+    public void EachPanelOpensOnItsOwnFirstControl(string show, string? control)
     {
         using var rig = UiRig.Start();
-        if (panel == "Lore") rig.Ui.ShowPanelLore("Signalman"); else rig.Ui.ShowPanelLog();
-        Assert.Same(rig.Find(control), rig.UiSystem.Selection.Selected);
-    }
-
-    [Fact]
-    public void OtherPanelsLeaveTheSelectionAlone()
-    {
-        using var rig = UiRig.Start();
-        rig.Ui.ShowPanelLog();
-        var selected = rig.UiSystem.Selection.Selected;
-        rig.Ui.ShowPanelInventory();
-        rig.Ui.ShowPanelMainMenu();
-        rig.Ui.ShowPanelCode(new CountingInteractable());
-        Assert.Same(selected, rig.UiSystem.Selection.Selected);
+        // Something else was selected before: the panel must not keep it.
+        rig.UiSystem.Selection.Select(rig.Find("Reward/Window/Close"));
+        ShowList.Single(s => s.Name == show).Show(rig);
+        Assert.Same(control == null ? null : rig.Find(control), rig.UiSystem.Selection.Selected);
     }
 
     [Fact]
@@ -121,5 +117,60 @@ public class PanelTests
         rig.Game.Scrap = 0;
         rig.Ui.ShowPanelUpgrade();
         Assert.Equal("Scrap: 0", rig.Find("Upgrade/Window/Scrap").GetComponent<Engine.Ui.UiText>()!.Text);
+    }
+}
+
+/// <summary>Panels stack: closing one shows the one it was opened from, the HUD at the bottom.</summary>
+public class PanelStackTests
+{
+    public static TheoryData<string, string[], string[]> Paths => new()
+    {
+        // what is clicked, in order (below "Game UI"), then the panel showing after each click
+        { "upgrades from the pause", new[] { "Menu/Window/Upgrades", "Upgrade/Window/Close", "Menu/Window/Resume" }, new[] { "Upgrade", "Menu", "HUD" } },
+        { "log from the pause", new[] { "Menu/Window/Log", "Log/Window/Close" }, new[] { "Log", "Menu" } },
+        { "inventory from the pause", new[] { "Menu/Window/Inventory", "Inventory/Window/Close" }, new[] { "Inventory", "Menu" } },
+        { "out of scrap from the pause", new[] { "Menu/Window/Upgrades", "Upgrade/Window/Speed", "Reward/Window/Close", "Upgrade/Window/Close" }, new[] { "Upgrade", "Reward", "Upgrade", "Menu" } },
+    };
+
+    [Theory, MemberData(nameof(Paths))]
+    public void ClosingAPanelReturnsToWhereItWasOpenedFrom(string path, string[] clicks, string[] showing)
+    {
+        using var rig = UiRig.Start();
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.Equal("Menu", rig.OnlyActivePanel());
+        for (int i = 0; i < clicks.Length; i++)
+        {
+            Assert.True(rig.UiSystem.Click(rig.Find(clicks[i])), $"{path}: {clicks[i]}");
+            rig.Host.Step();
+            Assert.Equal(showing[i], rig.OnlyActivePanel());
+        }
+    }
+
+    [Fact]
+    public void TheMenuKeyStepsBackOnePanelAtATime()
+    {
+        using var rig = UiRig.Start();
+        rig.Tap(Engine.Input.Key.Escape);
+        rig.Tap(Engine.Input.Key.L);
+        Assert.Equal("Log", rig.OnlyActivePanel());
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.Equal("Menu", rig.OnlyActivePanel());
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.Equal("HUD", rig.OnlyActivePanel());
+        Assert.True(rig.Host.Screen.CursorLocked);
+    }
+
+    [Fact]
+    public void AButtonClickedBeforeIsNotStillLitWhenItsPanelOpensAgain()
+    {
+        using var rig = UiRig.Start();
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.True(rig.UiSystem.Click(rig.Find("Menu/Window/Log")));
+        rig.Host.Step();
+        rig.Tap(Engine.Input.Key.Escape); // back to the menu
+        var lit = new[] { "Resume", "Inventory", "Log", "Upgrades", "Save", "Quit" }
+            .Where(b => rig.Find("Menu/Window/" + b).GetComponent<Engine.Ui.UiButton>()!.State != Engine.Ui.SelectableState.Normal)
+            .ToArray();
+        Assert.Equal(new[] { "Resume" }, lit);
     }
 }
