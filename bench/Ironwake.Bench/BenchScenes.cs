@@ -63,6 +63,28 @@ internal static class BenchScenes
         return list;
     }
 
+    /// <summary>
+    /// The largest walkable surface of the benchmarks: a valley of <paramref name="length"/> by
+    /// <paramref name="width"/> metres with a track embankment down the middle (with crossings),
+    /// 150 houses and 2,000 trees.
+    /// </summary>
+    public static List<SceneObject> Valley(float length, float width, Random rnd)
+    {
+        var list = new List<SceneObject> { Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(length, 1, width)) };
+        for (float x = -length / 2 + 30; x < length / 2 - 30; x += 60)
+            list.Add(Box("Embankment", new Vector3(x, 0.75f, 0), new Vector3(50, 1.5f, 6)));
+        for (int i = 0; i < 150; i++)
+            list.Add(Box("House " + i, new Vector3((rnd.NextSingle() - 0.5f) * length, 2.5f, (rnd.NextSingle() - 0.5f) * width), new Vector3(6 + rnd.NextSingle() * 6, 5, 6 + rnd.NextSingle() * 6)));
+        for (int i = 0; i < 2000; i++)
+        {
+            var tree = new SceneObject("Tree " + i);
+            tree.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 6, Center = new Vector3(0, 3, 0) });
+            tree.Transform.Position = new Vector3((rnd.NextSingle() - 0.5f) * length, 0, (rnd.NextSingle() - 0.5f) * width);
+            list.Add(tree);
+        }
+        return list;
+    }
+
     /// <summary>Runs <paramref name="body"/> <paramref name="iterations"/> times, several rounds, and returns the best nanoseconds per call.</summary>
     public static double Measure(int iterations, Action<int> body, int rounds = 5)
     {

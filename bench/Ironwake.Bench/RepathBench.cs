@@ -23,21 +23,7 @@ public static class RepathBench
         var buildWatch = new Stopwatch();
         using var host = BenchScenes.Host("Repath bench", () =>
         {
-            // A valley: ground, a track embankment down the middle with a few crossings, houses and trees.
-            var list = new List<SceneObject> { BenchScenes.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(length, 1, width)) };
-            for (float x = -length / 2 + 30; x < length / 2 - 30; x += 60)
-            {
-                list.Add(BenchScenes.Box("Embankment", new Vector3(x, 0.75f, 0), new Vector3(50, 1.5f, 6)));
-            }
-            for (int i = 0; i < 150; i++)
-                list.Add(BenchScenes.Box("House " + i, new Vector3((rnd.NextSingle() - 0.5f) * length, 2.5f, (rnd.NextSingle() - 0.5f) * width), new Vector3(6 + rnd.NextSingle() * 6, 5, 6 + rnd.NextSingle() * 6)));
-            for (int i = 0; i < 2000; i++)
-            {
-                var tree = new SceneObject("Tree " + i);
-                tree.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 6, Center = new Vector3(0, 3, 0) });
-                tree.Transform.Position = new Vector3((rnd.NextSingle() - 0.5f) * length, 0, (rnd.NextSingle() - 0.5f) * width);
-                list.Add(tree);
-            }
+            var list = BenchScenes.Valley(length, width, rnd);
             agentObject.Transform.Position = new Vector3(-length / 2 + 5, 0, -width / 2 + 5);
             list.Add(agentObject);
             buildWatch.Start();

@@ -77,6 +77,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // probe's connection stays open until the window has its own.
         using var probe = DisplayProbe.Open(out var why) ?? throw new BackendUnavailableException("cannot open a window: " + why);
         RaylibLog.Route(host.Log);
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

@@ -35,9 +35,9 @@ internal sealed class RaylibInput : IBackendPart
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
-    private static readonly (EngineMouse Engine, RlMouse Raylib)[] MouseMap =
+    private static readonly (EngineMouse Engine, RlMouse Raylib, int XButton)[] MouseMap =
     {
-        (EngineMouse.Left, RlMouse.Left), (EngineMouse.Right, RlMouse.Right), (EngineMouse.Middle, RlMouse.Middle),
+        (EngineMouse.Left, RlMouse.Left, 1), (EngineMouse.Right, RlMouse.Right, 3), (EngineMouse.Middle, RlMouse.Middle, 2),
     };
 
     private readonly Key[] keyByRaylibCode;
@@ -57,6 +57,9 @@ internal sealed class RaylibInput : IBackendPart
     private bool focused = true;
     private bool cursorSeen; // until the window first reports the cursor, its "movement" is the whole position
     private int ignoreDeltaFrames;
+    private X11ClickWatch? clickWatch;
+    private bool clickWatchTried;
+    private readonly long[] pressesAccounted = new long[4];
 
     public RaylibInput()
     {
@@ -146,19 +149,29 @@ internal sealed class RaylibInput : IBackendPart
 
     private void PollMouse(GameHost host, InputState input)
     {
+        if (!clickWatchTried)
+        {
+            clickWatchTried = true;
+            clickWatch = X11ClickWatch.TryOpen();
+        }
+        clickWatch?.Drain();
         for (int i = 0; i < MouseMap.Length; i++)
         {
-            var (b, r) = MouseMap[i];
+            var (b, r, x) = MouseMap[i];
             int at = (int)b;
-            if (Raylib.IsMouseButtonPressed(r) && !mouseHeld[at])
+            bool pressed = Raylib.IsMouseButtonPressed(r);
+            if (pressed && !mouseHeld[at])
             {
                 input.SetMouseButton(b, true);
                 mouseHeld[at] = true;
             }
             bool down = Raylib.IsMouseButtonDown(r);
-            if (down == mouseHeld[at]) continue;
-            input.SetMouseButton(b, down);
-            mouseHeld[at] = down;
+            if (down != mouseHeld[at])
+            {
+                input.SetMouseButton(b, down);
+                mouseHeld[at] = down;
+            }
+            CatchLostClick(input, b, x, pressed || down);
         }
 
         var wheel = Raylib.GetMouseWheelMove();
@@ -186,6 +199,31 @@ internal sealed class RaylibInput : IBackendPart
             input.SetMousePosition(position);
             positionSent = position;
         }
+    }
+
+    /// <summary>
+    /// A press the X server saw that the window never showed: pressed and released again between
+    /// two frames. It arrives as a click in this frame (down and up at once), which the UI takes as
+    /// a click. A press the window did show, or one still held, is left to the window.
+    /// </summary>
+    private void CatchLostClick(InputState input, EngineMouse b, int x, bool windowSawIt)
+    {
+        var watch = clickWatch;
+        if (watch == null) return;
+        long presses = watch.Presses[x];
+        if (windowSawIt)
+        {
+            if (pressesAccounted[x] < presses) pressesAccounted[x]++;
+            return;
+        }
+        if (pressesAccounted[x] >= presses || watch.Releases[x] < presses) return;
+        // Raw events come from the whole screen: only a click on this window, with its focus, counts.
+        if (focused && Raylib.IsCursorOnScreen())
+        {
+            input.SetMouseButton(b, true);
+            input.SetMouseButton(b, false);
+        }
+        pressesAccounted[x] = presses;
     }
 
     private void PollPads(InputState input)
@@ -268,6 +306,8 @@ internal sealed class RaylibInput : IBackendPart
 
     public void Dispose()
     {
+        clickWatch?.Dispose();
+        clickWatch = null;
         if (lockApplied && Raylib.IsWindowReady()) Raylib.EnableCursor();
         lockApplied = false;
     }

@@ -14,5 +14,8 @@ internal static class WindowBackendFactory
         Width = options.SizeGiven ? options.Width : null,
         Height = options.SizeGiven ? options.Height : null,
         Fullscreen = options.Fullscreen ? true : null,
+        TargetFps = options.MaxFps,
+        // A frame cap is meant to hold: waiting for the display's refresh would set its own.
+        VSync = options.MaxFps == 0,
     });
 }

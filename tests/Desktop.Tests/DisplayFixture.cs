@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-
 namespace Ironwake.Desktop.Tests;
 
 /// <summary>
@@ -9,7 +6,7 @@ namespace Ironwake.Desktop.Tests;
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private readonly Process? xvfb;
+    private readonly XServer? xvfb;
 
     public DisplayFixture()
     {
@@ -19,58 +16,22 @@ public sealed class DisplayFixture : IDisposable
             Display = existing;
             return;
         }
-        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (exe == null)
+        if (!XServer.Installed)
         {
             SkipReason = "Skipped: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb), so no window can open.";
             return;
         }
-        // The server picks a free display number itself and writes it to standard output once it
-        // takes connections: two test runs starting together cannot both claim the same number.
         // -noreset: without it the server resets whenever the last window closes, and the next
         // test's window, connecting during the reset, fails to open.
-        var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -noreset -screen 0 1920x1080x24 -nolisten tcp")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var number = p.StandardOutput.ReadLineAsync();
-        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out int n) && !p.HasExited)
-        {
-            xvfb = p;
-            Display = $":{n}";
-        }
-        else if (!p.HasExited)
-        {
-            p.Kill();
-            p.WaitForExit();
-        }
+        xvfb = XServer.Start("-noreset -screen 0 1920x1080x24");
+        Display = xvfb?.Display;
         if (Display == null) SkipReason = "Skipped: Xvfb would not start on any free display number.";
     }
 
     public string? Display { get; }
     public string? SkipReason { get; }
 
-    [DllImport("libc.so.6", EntryPoint = "kill")]
-    private static extern int SendSignal(int pid, int signal);
-
-    public void Dispose()
-    {
-        if (xvfb is { HasExited: false })
-        {
-            // A terminated server removes its socket and lock file; a killed one leaves them behind.
-            SendSignal(xvfb.Id, 15);
-            if (!xvfb.WaitForExit(5000))
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit(5000);
-            }
-        }
-        xvfb?.Dispose();
-    }
+    public void Dispose() => xvfb?.Dispose();
 }
 
 [CollectionDefinition(Name)]

@@ -65,6 +65,41 @@ public sealed class InputTests
         record.Last(l => l.EndsWith(": " + line, StringComparison.Ordinal)).Split(':')[0];
 
     [Fact]
+    public void A_click_whose_press_and_release_fall_in_one_frame_still_clicks_once()
+    {
+        if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
+        if (Xdotool == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
+
+        using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", "30");
+        Assert.True(run.WaitUntilReady(TimeSpan.FromSeconds(30)), $"the window never showed:\n{run.Log}");
+        string window = Send("search", "--sync", "--all", "--pid", run.ProcessId.ToString(), "--name", "Ironwake").Split('\n')[0];
+        Send("windowfocus", "--sync", window);
+        Send("mousemove", "--window", window, "200", "100");
+        Pause(300);
+        // xdotool's click sends the press and the release back to back, as a touchpad tap does.
+        for (int i = 0; i < 3; i++)
+        {
+            Send("click", "1");
+            Pause(250);
+        }
+        Send("click", "3");
+        Pause(250);
+        // A held press is still one press.
+        Send("mousedown", "1");
+        Pause(250);
+        Send("mouseup", "1");
+        Pause(250);
+        Send("key", "Escape");
+
+        Assert.Equal(0, run.WaitForExit());
+        var lines = run.Record.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
+        output.WriteLine(string.Join('\n', run.Record));
+        Assert.Equal(4, lines.Count(l => l == "mouse down Left at 200,260"));
+        Assert.Equal(4, lines.Count(l => l == "mouse up Left at 200,260"));
+        Assert.Equal(1, lines.Count(l => l == "mouse down Right at 200,260"));
+    }
+
+    [Fact]
     public void Keys_and_the_mouse_sent_to_the_window_arrive_as_input()
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }

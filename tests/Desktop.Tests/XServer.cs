@@ -19,9 +19,18 @@ public sealed class XServer : IDisposable
 
     public string Display { get; }
 
+    private static string? Executable => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    public static bool Installed => Executable != null;
+
+    /// <summary>
+    /// Starts Xvfb with <paramref name="options"/>. The server picks a free display number itself
+    /// and writes it to standard output once it takes connections: two test runs starting together
+    /// cannot both claim the same number.
+    /// </summary>
     public static XServer? Start(string options)
     {
-        var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var exe = Executable;
         if (exe == null) return null;
         var p = Process.Start(new ProcessStartInfo(exe, $"-displayfd 1 -nolisten tcp {options}")
         {

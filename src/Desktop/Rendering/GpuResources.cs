@@ -78,6 +78,25 @@ internal sealed unsafe class GpuResources : IDisposable
         return true;
     }
 
+    private readonly List<EngineTexture> toPaint = new();
+
+    /// <summary>
+    /// Paints, side by side on several cores, the textures of this frame's renderers that are not
+    /// painted yet (a scene's first frame), instead of one after another as each is uploaded.
+    /// </summary>
+    public void PaintAhead(IReadOnlyList<Engine.Rendering.DrawItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var t = items[i].Material?.Texture;
+            if (t != null && !t.IsPainted && !toPaint.Contains(t)) toPaint.Add(t);
+        }
+        if (toPaint.Count == 0) return;
+        if (toPaint.Count == 1) _ = toPaint[0].Pixels;
+        else Parallel.ForEach(toPaint, t => _ = t.Pixels);
+        toPaint.Clear();
+    }
+
     public Texture2D GetTexture(EngineTexture? texture)
     {
         if (texture == null) return White;
@@ -124,9 +143,14 @@ internal sealed unsafe class GpuResources : IDisposable
     private Texture2D Upload(EngineTexture texture)
     {
         Texture2D t;
-        fixed (byte* p = texture.Pixels)
+        // Mipmaps are averaged here rather than by the driver: a software GPU makes each level
+        // with a draw of its own (and compiles a shader for the first), a hundred times slower.
+        bool mipmapped = texture.Filter == Engine.Rendering.TextureFilter.Trilinear;
+        int levels = 1;
+        var pixels = mipmapped ? MipChain.Build(texture.Pixels, texture.Width, texture.Height, out levels) : texture.Pixels;
+        fixed (byte* p = pixels)
         {
-            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = mipmapped ? levels : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(image);
         }
         if (t.Id == 0)
@@ -134,7 +158,6 @@ internal sealed unsafe class GpuResources : IDisposable
             log.Warning($"Texture \"{texture.Name}\" could not be uploaded; drawing plain white instead.");
             return White;
         }
-        if (texture.Filter == Engine.Rendering.TextureFilter.Trilinear) Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, texture.Filter switch
         {
             Engine.Rendering.TextureFilter.Point => Raylib_cs.TextureFilter.Point,

@@ -167,6 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderFrame frame, DebugLines debug, FrameStats stats, int width, int height)
     {
         gpu.BeginFrame();
+        gpu.PaintAhead(frame.Items);
         var env = frame.Environment;
         Raylib.ClearBackground(ToRl(env.FogColor));
         var cam = frame.Camera;

@@ -35,7 +35,7 @@ public sealed class PlatformLog : IDisposable
     public void UseClock(Func<double> gameTime) => clock = gameTime;
 
     /// <summary>Starts writing to "ironwake.log" in <paramref name="directory"/>, keeping the previous run's file as "ironwake.1.log".</summary>
-    public void OpenFile(string directory)
+    public void OpenFile(Storage.DataDirectory directory)
     {
         lock (gate)
         {
@@ -43,17 +43,18 @@ public sealed class PlatformLog : IDisposable
             file = null;
             try
             {
-                Directory.CreateDirectory(directory);
-                var path = Path.Combine(directory, FileName);
-                var previous = Path.Combine(directory, PreviousFileName);
-                if (File.Exists(path)) File.Move(path, previous, overwrite: true);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                if (directory.Exists(FileName))
+                {
+                    if (directory.Exists(PreviousFileName)) directory.Delete(PreviousFileName);
+                    directory.Move(FileName, PreviousFileName);
+                }
+                file = new StreamWriter(directory.Create(FileName)) { AutoFlush = true };
                 foreach (var e in recent) file.WriteLine(Format(e));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 file = null;
-                WriteStdErr($"WARNING: cannot write the log file in {directory}: {ex.Message}");
+                WriteStdErr($"WARNING: cannot write the log file in {directory.Path}: {ex.Message}");
             }
         }
     }

@@ -26,6 +26,9 @@ public sealed class LaunchOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
 
+    /// <summary>The window's frame cap from --max-fps; 0 leaves the frame rate to the display.</summary>
+    public int MaxFps { get; set; }
+
     /// <summary>Whether --width or --height was given; without them the window keeps the size the player left it at.</summary>
     public bool SizeGiven { get; set; }
 }
@@ -58,6 +61,7 @@ public static class CommandLine
           --width W           window width in pixels (default 1280)
           --height H          window height in pixels (default 720)
           --fullscreen        fill the screen
+          --max-fps N         hold the window to at most N frames a second (0: as the display allows)
           --help              show this text
 
         Exit codes: 0 normal end, 1 the first scene could not load or an output could not be
@@ -117,6 +121,7 @@ public static class CommandLine
                 case "--dump": o.DumpFile = Path(flag, Value()); break;
                 case "--screenshot": o.ScreenshotFile = Path(flag, Value()); break;
                 case "--width": o.SizeGiven = true; o.Width = (int)WholeNumber(flag, Value(), 1, 16384, "a width in pixels from 1 to 16384"); break;
+                case "--max-fps": o.MaxFps = (int)WholeNumber(flag, Value(), 0, 1000, "a number of frames a second from 0 to 1000"); break;
                 case "--height": o.SizeGiven = true; o.Height = (int)WholeNumber(flag, Value(), 1, 16384, "a height in pixels from 1 to 16384"); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')

@@ -44,7 +44,7 @@ public sealed class GameHost : IDisposable
         Random = Options.Seed is int seed ? new RandomSource(seed) : new RandomSource();
         Clock = Options.Clock ?? (Options.FixedClockStart is DateTime start ? new ManualWallClock(start) : new SystemWallClock());
         DataDirectory = DataDirectory.OpenOrFallBack(Options.DataDirectory, Options.UseFiles, Log);
-        if (!DataDirectory.InMemory) Log.OpenFile(DataDirectory.Path);
+        if (!DataDirectory.InMemory) Log.OpenFile(DataDirectory);
         Settings = new SettingsStore(DataDirectory, Log, Clock);
         Scenes = new SceneManager(this);
         if (Options.AutoSystems) CreateAutoSystems();

@@ -58,19 +58,25 @@ public sealed class ReplayScript
     public static readonly IReadOnlyList<string> VerbNames =
         new[] { "key", "press", "mouse-move", "mouse", "mouse-at", "touch", "pad", "pad-stick", "type", "click", "call", "dump", "screenshot", "quit" };
 
+    /// <summary>The most a replay file may hold.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     /// <summary>Reads and parses a replay file.</summary>
     public static ReplayScript Load(string path)
     {
-        string text;
+        byte[]? bytes;
+        string? problem;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            // Only a regular file of sane size: a pipe would wait for ever, a device read without end.
+            bytes = Storage.FileKind.ReadRegular(path, MaxFileBytes, out problem);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ContentException(path, 0, $"cannot read the replay file: {ex.Message}");
         }
-        return Parse(path, text);
+        if (bytes == null) throw new ContentException(path, 0, $"cannot read the replay file: {problem}");
+        return Parse(path, Storage.ContentPaths.DecodeText(bytes));
     }
 
     public static ReplayScript Parse(string file, string text)

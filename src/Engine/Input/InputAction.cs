@@ -253,10 +253,54 @@ public sealed class InputAction
         Phase = InputPhase.Waiting;
     }
 
+    // Behaviours listening in code, each with its owner so a failing handler switches off the right
+    // behaviour. The array is rebuilt only when the list changes: a handler that stops listening
+    // while the action reports does not make the next one miss it.
+    private readonly List<(Behaviour Owner, Action<InputActionContext> Handler)> listeners = new();
+    private (Behaviour Owner, Action<InputActionContext> Handler)[] listening = Array.Empty<(Behaviour, Action<InputActionContext>)>();
+    private bool listenersChanged;
+
+    /// <summary>
+    /// Calls <paramref name="handler"/> in every phase while <paramref name="owner"/> is active and
+    /// switched on, through the host's guard: a handler that throws switches its owner off.
+    /// </summary>
+    public void Listen(Behaviour owner, Action<InputActionContext> handler)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(handler);
+        listeners.Add((owner, handler));
+        listenersChanged = true;
+    }
+
+    /// <summary>Stops a handler given to <see cref="Listen"/>.</summary>
+    public void StopListening(Behaviour owner, Action<InputActionContext> handler)
+    {
+        int at = listeners.IndexOf((owner, handler));
+        if (at < 0) return;
+        listeners.RemoveAt(at);
+        listenersChanged = true;
+    }
+
+    /// <summary>How many behaviours listen in code.</summary>
+    public int ListenerCount => listeners.Count;
+
     private void Report(InputPhase phase, double now)
     {
         Phase = phase;
         var ctx = new InputActionContext(this, phase, Value, IsPressed, (float)(now - startTime));
+        if (listenersChanged)
+        {
+            listening = listeners.ToArray();
+            listenersChanged = false;
+        }
+        var current = listening;
+        for (int i = 0; i < current.Length; i++)
+        {
+            var (owner, handler) = current[i];
+            if (!owner.IsActiveAndEnabled || !listeners.Contains(current[i])) continue;
+            if (Guard != null) Guard.Run(owner, owner.Object, BehaviourMoment.InputCallback, handler, ctx, Name);
+            else handler(ctx);
+        }
         try
         {
             Triggered?.Invoke(ctx);

@@ -12,6 +12,7 @@ public sealed class Texture
 {
     private byte[]? pixels;
     private Action<Texture>? paint;
+    private byte[]? painting;
 
     public Texture(string name, int width, int height, byte[]? pixels = null)
     {
@@ -42,7 +43,7 @@ public sealed class Texture
     }
 
     /// <summary>Whether the pixels have been made (a painted texture makes them when first read).</summary>
-    public bool IsPainted => pixels != null;
+    public bool IsPainted => Volatile.Read(ref pixels) != null;
 
     public string Name { get; }
     public int Width { get; }
@@ -53,12 +54,20 @@ public sealed class Texture
     {
         get
         {
-            if (pixels != null) return pixels;
-            pixels = new byte[Width * Height * 4];
-            var p = paint;
-            paint = null;
-            p?.Invoke(this);
-            return pixels;
+            var made = Volatile.Read(ref pixels);
+            if (made != null) return made;
+            // Painted once, by whichever thread reads first (the window paints ahead on several).
+            lock (this)
+            {
+                if (pixels != null) return pixels;
+                var buffer = new byte[Width * Height * 4];
+                painting = buffer;
+                paint?.Invoke(this);
+                paint = null;
+                painting = null;
+                Volatile.Write(ref pixels, buffer);
+                return buffer;
+            }
         }
     }
 
@@ -74,16 +83,18 @@ public sealed class Texture
     public Color GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        var p = painting ?? Pixels;
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         int i = (y * Width + x) * 4;
-        Pixels[i] = Color.ToByte(c.R);
-        Pixels[i + 1] = Color.ToByte(c.G);
-        Pixels[i + 2] = Color.ToByte(c.B);
-        Pixels[i + 3] = Color.ToByte(c.A);
+        var p = painting ?? Pixels;
+        p[i] = Color.ToByte(c.R);
+        p[i + 1] = Color.ToByte(c.G);
+        p[i + 2] = Color.ToByte(c.B);
+        p[i + 3] = Color.ToByte(c.A);
     }
 
     public override string ToString() => $"Texture \"{Name}\" {Width}x{Height}";

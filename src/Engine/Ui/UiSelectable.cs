@@ -41,6 +41,9 @@ public class UiSelectable : Component
 
     public bool IsSelected => System != null && System.Selection.Selected == Object;
 
+    private bool PointerOnAnother =>
+        System?.Hovered is { } hovered && hovered != Object && hovered.GetComponent<UiSelectable>() is { IsInteractable: true, IsPointerInside: true };
+
     /// <summary>Usable now: switched on, active, interactable, and no group above locks it.</summary>
     public bool IsInteractable => Interactable && AllowedByGroups && IsActiveAndEnabled;
 
@@ -51,7 +54,8 @@ public class UiSelectable : Component
             if (!IsInteractable) return SelectableState.Disabled;
             if (IsPointerDown && IsPointerInside) return SelectableState.Pressed;
             if (IsPointerInside) return SelectableState.Highlighted;
-            if (IsSelected) return SelectableState.Selected;
+            // One highlight at a time: while the pointer rests on another control, that one is lit.
+            if (IsSelected && !PointerOnAnother) return SelectableState.Selected;
             return SelectableState.Normal;
         }
     }

@@ -9,7 +9,7 @@ namespace Ironwake.Game.Core;
 /// </summary>
 internal sealed class ActionHandlers
 {
-    private readonly List<(InputAction Action, Action<InputActionContext> Handler)> subscriptions = new();
+    private readonly List<(InputAction Action, Behaviour Owner, Action<InputActionContext> Handler)> subscriptions = new();
 
     public bool Any => subscriptions.Count > 0;
 
@@ -22,14 +22,14 @@ internal sealed class ActionHandlers
             owner.Host?.Log.Warning($"'{owner.Object.Path}': the controls have no input action \"{name}\"; {whatStopsWorking} does nothing.");
             return;
         }
-        Action<InputActionContext> handler = ctx => { if (owner.IsActiveAndEnabled) callback(ctx); };
-        action.Triggered += handler;
-        subscriptions.Add((action, handler));
+        // The action calls it only while the owner is switched on, and through the host's guard.
+        action.Listen(owner, callback);
+        subscriptions.Add((action, owner, callback));
     }
 
     public void Clear()
     {
-        foreach (var (action, handler) in subscriptions) action.Triggered -= handler;
+        foreach (var (action, owner, handler) in subscriptions) action.StopListening(owner, handler);
         subscriptions.Clear();
     }
 }

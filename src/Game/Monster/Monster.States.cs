@@ -79,7 +79,7 @@ public partial class Monster
     private static float PlayerNoise() => PlayerController.Instance?.NoiseModifier ?? 1f;
 
     /// <summary>Game time stands still (paused) or a panel holds play.</summary>
-    internal bool PlayHeld => !(Time.FrameDelta > 0f) || UIManager.Instance?.WindowUp == true;
+    internal bool PlayHeld => Time.Stopped || UIManager.Instance?.WindowUp == true;
 
     private void StartChase()
     {

@@ -156,9 +156,12 @@ public partial class Monster : Behaviour
 
     private static void HideRenderers(SceneObject candle)
     {
-        // A candle is wax and a flame: every piece of its model goes.
+        // A candle is a stand, wax and a flame: every piece of it goes, and the flame's glow with it.
         foreach (var part in candle.SelfAndDescendants())
+        {
             if (part.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
+            if (part.GetComponent<Light>() is { } glow) glow.Enabled = false;
+        }
     }
 
     // ---- targets ----

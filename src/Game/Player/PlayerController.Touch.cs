@@ -53,15 +53,9 @@ public partial class PlayerController
     {
         var input = Host!.Input;
         var now = Device;
-        if (input.TouchCount > 0)
-        {
-            if (AnyTouchBegan(input)) now = InputDevice.Touch;
-        }
-        else if (input.AnyKeyDown || input.MouseDelta != Vector2.Zero || input.Scroll != 0f
-                 || input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Right) || input.GetMouseButtonDown(MouseButton.Middle))
-        {
-            now = InputDevice.KeyboardMouse;
-        }
+        if (AnyTouchBegan(input)) now = InputDevice.Touch;
+        // A touch screen may also report the finger as a mouse: while fingers are down only keys count.
+        if (input.AnyKeyDown || (input.TouchCount == 0 && MouseUsed(input))) now = InputDevice.KeyboardMouse;
         if (AnyPadInput(input)) now = InputDevice.Gamepad;
         if (now == Device) return;
 
@@ -78,6 +72,10 @@ public partial class PlayerController
             if (touches[i].Phase == TouchPhase.Began) return true;
         return false;
     }
+
+    private static bool MouseUsed(InputState input) =>
+        input.MouseDelta != Vector2.Zero || input.Scroll != 0f || input.GetMouseButtonDown(MouseButton.Left)
+        || input.GetMouseButtonDown(MouseButton.Right) || input.GetMouseButtonDown(MouseButton.Middle);
 
     private static bool AnyPadInput(InputState input)
     {

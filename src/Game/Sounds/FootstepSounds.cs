@@ -99,15 +99,7 @@ internal static class FootstepSounds
         var b = Seconds(0.26);
         AddThump(b, 0.0, noise.Range(100f, 130f), noise.Range(55f, 70f), 0.025f, 0.8f, 0.05f);
         AddNoiseBurst(b, ref noise, 0.0, 0.03f, 0.5f, Biquad.LowPass(Rate, 420f));
-        var grit = Biquad.BandPass(Rate, noise.Range(900f, 1400f), 1.1f);
-        for (int g = 0; g < 14; g++)
-        {
-            float u = noise.Unit();
-            int s = At(0.005 + 0.06 * u);
-            int len = At(noise.Range(0.0008f, 0.002f));
-            float amp = noise.Range(0.05f, 0.25f) * (1f - u);
-            for (int i = 0; i < len && s + i < b.Length; i++) b[s + i] += amp * grit.Process(noise.Next()) * 2f;
-        }
+        AddGrit(b, ref noise, Biquad.BandPass(Rate, noise.Range(900f, 1400f), 1.1f), 14, 0.005, 0.06, 0.002f, 0.25f, 2f);
         FadeEdges(b, 0.0005, 0.03);
         Normalize(b, 0.75f);
         return b;
@@ -137,19 +129,26 @@ internal static class FootstepSounds
         var b = Seconds(0.55);
         AddThump(b, 0.0, noise.Range(85f, 100f), noise.Range(38f, 46f), 0.05f, 1f, 0.14f);
         AddNoiseBurst(b, ref noise, 0.0, 0.05f, 0.6f, Biquad.LowPass(Rate, 700f));
-        var grit = Biquad.BandPass(Rate, noise.Range(550f, 800f), 1.2f);
-        for (int g = 0; g < 30; g++)
-        {
-            float u = noise.Unit();
-            int s = At(0.01 + 0.2 * u * u);
-            int len = At(noise.Range(0.001f, 0.004f));
-            float amp = noise.Range(0.1f, 0.5f) * (1f - u);
-            for (int i = 0; i < len && s + i < b.Length; i++)
-                b[s + i] += amp * grit.Process(noise.Next()) * 3f;
-        }
+        AddGrit(b, ref noise, Biquad.BandPass(Rate, noise.Range(550f, 800f), 1.2f), 30, 0.01, 0.2, 0.004f, 0.5f, 3f);
         SoftClip(b, 1.8f);
         FadeEdges(b, 0.001, 0.04);
         Normalize(b, 0.9f);
         return b;
+    }
+
+    // Soil and grit kicked up by a foot: short filtered clicks, dense at first and thinning out
+    // over `spread` seconds, each a quarter to all of `maxLength` long and a fifth to all of
+    // `maxAmp` loud, quieter the later they come.
+    private static void AddGrit(float[] b, ref Noise noise, Biquad filter, int count, double start, double spread, float maxLength, float maxAmp, float gain)
+    {
+        for (int g = 0; g < count; g++)
+        {
+            float u = noise.Unit();
+            int s = At(start + spread * u * u);
+            int len = At(noise.Range(maxLength / 4f, maxLength));
+            float amp = noise.Range(maxAmp / 5f, maxAmp) * (1f - u);
+            for (int i = 0; i < len && s + i < b.Length; i++)
+                b[s + i] += amp * filter.Process(noise.Next()) * gain;
+        }
     }
 }

@@ -26,13 +26,13 @@ public class UIManager : Behaviour
     public static UIManager? Instance => GameHost.Current?.Singletons.Get<UIManager>();
 
     /// <summary>At most this many log entries are listed, newest first.</summary>
-    public const int LogEntriesShown = 13;
+    public const int LogEntriesShown = LogPanel.EntriesShown;
 
-    public const string ItemTemplateFolder = "Items/";
-    public const string LoreFolder = "Lore/";
+    public const string ItemTemplateFolder = InventoryPanel.ItemTemplateFolder;
+    public const string LoreFolder = LorePanel.LoreFolder;
     public const string AppearTrigger = "Appear";
     public const string BloodFlag = "On";
-    public const string UpgradeScrapFormat = "Scrap: {0}";
+    public const string UpgradeScrapFormat = UpgradePanel.ScrapFormat;
 
     // Set by the UI rig, not by code. Each panel declares its own first control (UiPanel); the
     // first-element fields stay for scenes that name them.
@@ -55,21 +55,12 @@ public class UIManager : Behaviour
     [Authored] private SceneObject? firstElementMainMenu;
     [Authored] private SceneObject? firstElementDeathMenu;
     [Authored] private SceneObject? firstElementLog;
-    [Authored] private SceneObject? inventoryGrid;
-    [Authored] private SceneObject? logLayout;
-    [Authored] private UiImage? imageLore;
-    [Authored] private UiText? labelLoreTitle;
-    [Authored] private UiText? labelLoreText;
     [Authored] private UiTextInput? inputCode;
-    [Authored] private SceneObject? widgetLogEntry;
-    [Authored] private UiText? labelUpgradeScrap;
 #pragma warning restore CS0649, CS0169
 
     private Interactable? currentInteractable;
     private Animator? messageAnimation;
     private UiSystem? ui;
-    private readonly List<SceneObject> doomed = new();
-    private readonly List<string> newestFirst = new();
     private readonly ActionHandlers handlers = new();
 
     // The panels over the HUD, the one showing last. Closing one shows what it was opened from.
@@ -151,14 +142,11 @@ public class UIManager : Behaviour
     public void ShowPanelLore(string loreName)
     {
         Open(panelLore);
-        ShowLorePage(loreName);
+        panelLore?.GetComponent<LorePanel>()?.ShowPage(loreName);
     }
 
-    public void ShowPanelInventory()
-    {
-        Open(panelInventory);
-        FillInventory();
-    }
+    /// <summary>The inventory, its tiles made afresh (the panel fills itself when it shows).</summary>
+    public void ShowPanelInventory() => Open(panelInventory);
 
     public void ShowPanelCode(Interactable interactable)
     {
@@ -176,19 +164,11 @@ public class UIManager : Behaviour
         GameManager.Instance?.HideMobileControls();
     }
 
-    public void ShowPanelLog()
-    {
-        Open(panelLog);
-        FillLog();
-    }
+    /// <summary>The log, newest entries first (the panel lists them when it shows).</summary>
+    public void ShowPanelLog() => Open(panelLog);
 
     /// <summary>The upgrade panel with the current scrap count.</summary>
-    public void ShowPanelUpgrade()
-    {
-        Open(panelUpgrade);
-        if (labelUpgradeScrap != null)
-            labelUpgradeScrap.Text = string.Format(CultureInfo.InvariantCulture, UpgradeScrapFormat, GameManager.Instance?.Scrap ?? 0);
-    }
+    public void ShowPanelUpgrade() => Open(panelUpgrade);
 
     /// <summary>The offer of extra scrap.</summary>
     public void ShowPanelReward() => Open(panelReward);
@@ -349,87 +329,6 @@ public class UIManager : Behaviour
         return changer;
     }
 
-    // ---- inventory grid ----
-
-    private void FillInventory()
-    {
-        if (inventoryGrid == null) return;
-        ClearChildren(inventoryGrid);
-        var player = PlayerController.Instance;
-        if (player == null) return;
-        var items = player.Inventory;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var template = LoadTemplate(ItemTemplateFolder + items[i].ToString());
-            if (template != null) Scene.Instantiate(template, parent: inventoryGrid);
-        }
-    }
-
-    // ---- log list ----
-
-    private void FillLog()
-    {
-        if (logLayout == null) return;
-        ClearChildren(logLayout);
-        var log = GameManager.Instance?.Log;
-        if (log == null || widgetLogEntry == null) return;
-        // A reversed copy: the game manager's own list keeps its oldest-first order.
-        newestFirst.Clear();
-        newestFirst.AddRange(log);
-        newestFirst.Reverse();
-        for (int i = 0; i < newestFirst.Count; i++)
-        {
-            var entry = Scene.Instantiate(widgetLogEntry, parent: logLayout);
-            var label = entry.GetComponent<UiText>() ?? entry.GetComponentInChildren<UiText>(includeInactive: true);
-            if (label != null) label.Text = newestFirst[i];
-            if (i == LogEntriesShown - 1) break;
-        }
-        newestFirst.Clear();
-    }
-
-    /// <summary>Destroys every child of a container; the engine removes them at the end of the frame.</summary>
-    private void ClearChildren(SceneObject container)
-    {
-        doomed.Clear();
-        doomed.AddRange(container.Children);
-        for (int i = 0; i < doomed.Count; i++) Scene.Destroy(doomed[i]);
-        doomed.Clear();
-    }
-
-    // ---- lore page ----
-
-    private void ShowLorePage(string loreName)
-    {
-        var template = LoadTemplate(LoreFolder + loreName);
-        var page = template?.GetComponent<LorePage>();
-        if (template != null && page == null)
-            Host!.Log.Error($"The lore template \"{LoreFolder}{loreName}\" has no LorePage.");
-        if (labelLoreTitle != null) labelLoreTitle.Text = page?.Title ?? "";
-        if (labelLoreText != null) labelLoreText.Text = page?.Text ?? "";
-        if (imageLore == null || page == null) return;
-        var sprite = page.Sprite;
-        imageLore.Sprite = sprite;
-        imageLore.SizeToSprite();
-        var aspect = imageLore.GetComponent<UiAspectRatio>();
-        if (aspect != null && sprite.Height > 0) aspect.Ratio = sprite.Width / (float)sprite.Height;
-    }
-
-    // ---- content ----
-
-    /// <summary>A template by path, or null with the problem (file, line, what is wrong) in the log.</summary>
-    private SceneObject? LoadTemplate(string path)
-    {
-        var content = Host!.FindSystem<SceneContent>();
-        if (content == null)
-        {
-            Host.Log.Error($"No content is loaded: the template \"{path}\" cannot be shown.");
-            return null;
-        }
-        if (content.Templates.TryLoad(path, out var template, out var error)) return template;
-        Host.Log.Error(error!.Message);
-        return null;
-    }
-
     /// <summary>One line naming every reference the rig left unset; those parts of the UI then do nothing.</summary>
     private void ReportMissingReferences()
     {
@@ -447,12 +346,7 @@ public class UIManager : Behaviour
         Check(panelRightClick, nameof(panelRightClick));
         Check(panelUpgrade, nameof(panelUpgrade));
         Check(panelReward, nameof(panelReward));
-        Check(inventoryGrid, nameof(inventoryGrid));
-        Check(logLayout, nameof(logLayout));
-        Check(imageLore, nameof(imageLore));
         Check(inputCode, nameof(inputCode));
-        Check(widgetLogEntry, nameof(widgetLogEntry));
-        Check(labelUpgradeScrap, nameof(labelUpgradeScrap));
         if (missing.Count > 0)
             Host!.Log.Error($"UIManager on '{Object.Path}' has no {string.Join(", ", missing)}; those parts of the UI do nothing.");
     }

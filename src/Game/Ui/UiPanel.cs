@@ -1,4 +1,5 @@
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Scenes.Yaml;
 
 namespace Ironwake.Game.Ui;
 
@@ -33,4 +34,37 @@ public class UiPanel : Behaviour
 
     /// <summary>The panel came to the top (opened, or uncovered by closing what was over it).</summary>
     protected internal virtual void OnShown() { }
+
+    private readonly List<SceneObject> doomed = new();
+
+    /// <summary>Destroys every child of a container; the engine removes them at the end of the frame.</summary>
+    protected void ClearChildren(SceneObject container)
+    {
+        doomed.Clear();
+        doomed.AddRange(container.Children);
+        for (int i = 0; i < doomed.Count; i++) Scene.Destroy(doomed[i]);
+        doomed.Clear();
+    }
+
+    /// <summary>A template by path, or null with the problem (file, line, what is wrong) in the log.</summary>
+    protected SceneObject? LoadTemplate(string path)
+    {
+        var content = Host!.FindSystem<SceneContent>();
+        if (content == null)
+        {
+            Host.Log.Error($"No content is loaded: the template \"{path}\" cannot be shown.");
+            return null;
+        }
+        if (content.Templates.TryLoad(path, out var template, out var error)) return template;
+        Host.Log.Error(error!.Message);
+        return null;
+    }
+
+    /// <summary>One error line naming the references the rig left unset; those parts of the panel do nothing.</summary>
+    protected void ReportMissing(params (object? Reference, string Field)[] references)
+    {
+        var missing = references.Where(r => r.Reference == null).Select(r => r.Field).ToList();
+        if (missing.Count > 0)
+            Host!.Log.Error($"{GetType().Name} on '{Object.Path}' has no {string.Join(", ", missing)}; that part of the panel shows nothing.");
+    }
 }

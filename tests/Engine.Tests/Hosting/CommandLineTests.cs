@@ -24,7 +24,7 @@ public class CommandLineTests
         {
             "--headless", "--scene", "Main Menu", "--seconds", "2.5", "--frame-time=0.02", "--seed", "-7",
             "--data-dir", "/tmp/d", "--replay", "r.txt", "--dump", "out.json", "--screenshot", "s.png",
-            "--width", "640", "--height=480", "--fullscreen",
+            "--width", "640", "--height=480", "--fullscreen", "--max-fps", "144",
         });
         Assert.True(o.Headless);
         Assert.Equal("Main Menu", o.Scene);
@@ -37,6 +37,7 @@ public class CommandLineTests
         Assert.Equal("s.png", o.ScreenshotFile);
         Assert.Equal((640, 480), (o.Width, o.Height));
         Assert.True(o.Fullscreen);
+        Assert.Equal(144, o.MaxFps);
         Assert.Equal(120, CommandLine.Parse(new[] { "--frames", "120" }).Frames);
         Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
     }
@@ -56,6 +57,7 @@ public class CommandLineTests
     [InlineData("--seed 99999999999", "--seed needs a whole number")]
     [InlineData("--width 0", "--width needs a width")]
     [InlineData("--height 70000", "--height needs a height")]
+    [InlineData("--max-fps -30", "--max-fps needs a number of frames a second")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--frames 10 --seconds 2", "not both")]
     [InlineData("--scene=", "--scene needs a scene name")]

@@ -186,6 +186,40 @@ public class BehaviourGuardTests
         Assert.True(steady.Calls >= 20);
     }
 
+    /// <summary>Listens to the jump key in code, as the game's key handlers do.</summary>
+    private sealed class JumpListener : Behaviour
+    {
+        public bool Throws;
+        public int Heard;
+        protected internal override void OnCreated() =>
+            Host!.GetSystem<InputActions>().Find("Jump")!.Listen(this, ctx =>
+            {
+                if (!ctx.Started) return;
+                Heard++;
+                if (Throws) throw new InvalidOperationException("boom in a key handler");
+            });
+    }
+
+    [Fact]
+    public void AKeyHandlerThatThrowsSwitchesOffItsOwnerAndTheNextListenerStillHearsTheKey()
+    {
+        var faulty = new JumpListener { Throws = true };
+        var steady = new JumpListener();
+        var host = Create(out var scenes, rethrow: false);
+        using var _ = host;
+        host.GetSystem<InputActions>().LoadDefaultsFromText(Controls, "controls.yaml");
+        scenes.Add("Fixture", () => new[] { Obj("Level").With(Obj("Faulty", faulty)), Obj("Steady", steady) });
+        Assert.True(host.Start("Fixture"));
+        host.Tap(Key.Space);
+        host.Tap(Key.Space);
+
+        var error = Assert.Single(host.Log.Recent.Where(e => e.Level == LogLevel.Error));
+        Assert.Contains("JumpListener on 'Level/Faulty' failed in the input callback Jump", error.Text);
+        Assert.False(faulty.Enabled);
+        Assert.Equal(1, faulty.Heard);
+        Assert.Equal(2, steady.Heard);
+    }
+
     [Fact]
     public void OneFailingRoutineDoesNotHoldUpTheOthers()
     {

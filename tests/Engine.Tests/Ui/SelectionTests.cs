@@ -191,6 +191,20 @@ public class SelectionTests
     }
 
     [Fact]
+    public void OnlyTheControlUnderThePointerIsLitWhileAnotherHoldsTheSelection()
+    {
+        using var host = Run(Canvas(children: new[] { Button("A", 0, 100), Button("B", 0, 0) }));
+        var a = host.Get("Canvas/A").GetComponent<UiButton>()!;
+        var b = host.Get("Canvas/B").GetComponent<UiButton>()!;
+        host.Screen.CursorLocked = false;
+        host.Ui().Selection.Select(a.Object);
+        host.Center("Canvas/B");
+        Assert.Equal((SelectableState.Normal, SelectableState.Highlighted), (a.State, b.State));
+        host.PointAt(new Vector2(5, 5)); // off every control: the selection shows again
+        Assert.Equal((SelectableState.Selected, SelectableState.Normal), (a.State, b.State));
+    }
+
+    [Fact]
     public void SelectionOfADestroyedControlIsForgotten()
     {
         using var host = Run(Canvas(children: Grid()));

@@ -92,6 +92,13 @@ public class BrokenContentTests
             .Append("  - name: A").Append("\t  tag: B").ToArray()), 17, "tabs cannot indent YAML; use spaces"),
         ["unclosed list before the next line"] = new(PlayerWith("      - EveryValue: { Moods: [calm", "      - Rotor: {}"), 5, "YAML syntax"),
         ["nesting past the limit"] = new(PlayerWith("      - EveryValue: { Label: " + new string('[', 300) + new string(']', 300) + " }"), 5, "nest more than 256 levels deep"),
+        // Once reported at the scene's line as "Operation is not valid due to the current state of the object".
+        ["unclosed list in an animation file"] = new(PlayerWith("      - Animator: { Controller: door }"), 2, "YAML syntax", "animation/door.yaml",
+            Extra: ("animation/door.yaml", "states:\n  Open: { clip: [opening\n  Shut: {}\n")),
+        // Once a stack overflow on every start.
+        ["objects nested 20,000 deep"] = new(Lines("name: Broken", "objects:",
+            "  - " + string.Concat(Enumerable.Repeat("{name: a, children: [", 20_000)) + "{name: z}" + string.Concat(Enumerable.Repeat("]}", 20_000))),
+            3, "nest more than 256 levels deep"),
         ["aliases expanding past the limit"] = new(Lines(
             "name: Broken",
             "objects:",

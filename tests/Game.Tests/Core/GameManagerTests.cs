@@ -86,7 +86,7 @@ public class GameManagerTests
         yard.Game.GiveScrap(1);
         yard.Game.UpgradeGun();
         yard.Game.UpgradeSpeed();
-        Assert.Equal(new[] { "scrap", "scrap" }, yard.Sounds);
+        Assert.Equal(new[] { "scrap_pickup", "scrap_pickup" }, yard.Sounds);
     }
 
     // ---- activity log ----
@@ -195,16 +195,16 @@ public class GameManagerTests
     {
         using var yard = GameYard.Build();
         yard.Mover.Moving = true;
-        yard.Find("Button Start").SetActive(false);
-        yard.Find("Button Stop").SetActive(true);
+        yard.Find(GameYard.ButtonStart).SetActive(false);
+        yard.Find(GameYard.ButtonStop).SetActive(true);
 
         yard.Host.StepSeconds(0.45, 0.05f);
         Assert.True(yard.Mover.Moving);
 
         yard.Host.StepSeconds(0.1, 0.05f);
         Assert.False(yard.Mover.Moving);
-        Assert.True(yard.Host.Scene.FindByPath("Button Start")!.ActiveSelf);
-        Assert.False(yard.Host.Scene.FindByPath("Button Stop")!.ActiveSelf);
+        Assert.True(yard.Host.Scene.FindByPath(GameYard.ButtonStart)!.ActiveSelf);
+        Assert.False(yard.Host.Scene.FindByPath(GameYard.ButtonStop)!.ActiveSelf);
     }
 
     public static TheoryData<string, int?, bool, bool, bool> SpawnRules => new()
@@ -304,7 +304,7 @@ public class GameManagerTests
         yard.Game.FireProjectile();
         yard.Game.FireProjectile();
         yard.Game.ExplodeAt(Vector3.Zero);
-        Assert.Equal(new[] { "shoot", "shoot", "explode" }, yard.Sounds);
+        Assert.Equal(new[] { "gun_shot", "gun_shot", "explosion" }, yard.Sounds);
     }
 
     [Fact]
@@ -332,14 +332,14 @@ public class GameManagerTests
     private static void AssertMode(GameYard yard, bool train)
     {
         Assert.Equal(train, yard.Game.TrainMode);
-        Assert.Equal(train, yard.Host.Scene.FindByPath("Camera Train")!.ActiveSelf);
-        Assert.Equal(!train, yard.Host.Scene.FindByPath("Camera Walk")!.ActiveSelf);
-        Assert.Equal(train, yard.Host.Scene.FindByPath("Train Controls")!.ActiveSelf);
-        Assert.Equal(!train, yard.Host.Scene.FindByPath("Walk Controls")!.ActiveSelf);
+        Assert.Equal(train, yard.Host.Scene.FindByPath(GameYard.CameraTrain)!.ActiveSelf);
+        Assert.Equal(!train, yard.Host.Scene.FindByPath(GameYard.CameraWalk)!.ActiveSelf);
+        Assert.Equal(train, yard.Host.Scene.FindByPath(GameYard.TrainControls)!.ActiveSelf);
+        Assert.Equal(!train, yard.Host.Scene.FindByPath(GameYard.WalkControls)!.ActiveSelf);
     }
 
     private static (bool start, bool stop) Buttons(GameYard yard) =>
-        (yard.Host.Scene.FindByPath("Button Start")!.ActiveSelf, yard.Host.Scene.FindByPath("Button Stop")!.ActiveSelf);
+        (yard.Host.Scene.FindByPath(GameYard.ButtonStart)!.ActiveSelf, yard.Host.Scene.FindByPath(GameYard.ButtonStop)!.ActiveSelf);
 
     [Fact]
     public void BoardingSwitchesCamerasAndControlsButNeitherMovesThePlayerNorTheTrain()
@@ -444,8 +444,8 @@ public class GameManagerTests
         yard.Host.Step();
         yard.Game.SetModeTrain();
         yard.Game.HideMobileControls();
-        Assert.False(yard.Host.Scene.FindByPath("Walk Controls")!.ActiveSelf);
-        Assert.False(yard.Host.Scene.FindByPath("Train Controls")!.ActiveSelf);
+        Assert.False(yard.Host.Scene.FindByPath(GameYard.WalkControls)!.ActiveSelf);
+        Assert.False(yard.Host.Scene.FindByPath(GameYard.TrainControls)!.ActiveSelf);
     }
 
     // ---- train ----

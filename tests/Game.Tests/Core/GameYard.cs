@@ -4,6 +4,7 @@ using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Engine.Timing;
 using Ironwake.Game.Ads;
 using Ironwake.Game.Core;
@@ -26,9 +27,11 @@ internal sealed class UiRecorder : IGameManagerUi
 }
 
 /// <summary>
-/// A small game scene around one game manager: the player with a capsule, the two cameras and
-/// control sets, the train with its buttons, the gun's points and templates, "Spawn 1", "Train
-/// Side Spawn" and, when asked, the two ad objects and a file manager.
+/// A small game scene around the real rig, content/templates/Rig/Rig.yaml: its game manager
+/// (talking to a recording UI), player, control sets and the rest, changed in code as a scene's
+/// overrides would change it, with a train ("Good Train" and its "Camera Train"), the gun's
+/// points and templates, "Spawn 1", "Train Side Spawn" and, when asked, the two ad objects. The
+/// rig's save-file manager and audio manager stay only when asked for.
 /// </summary>
 internal sealed class GameYard : IDisposable
 {
@@ -36,6 +39,14 @@ internal sealed class GameYard : IDisposable
     public static readonly Vector3 Spawn1At = new(-20, 1, 40);
     public static readonly Quaternion Spawn1Facing = EulerMath.FromEuler(0, 90, 0);
     public static readonly Vector3 TrainSideAt = new(12, 0, -3);
+
+    // Where the rig keeps what the tests look at.
+    public const string CameraWalk = "Rig/Player/Camera Container/Main Camera";
+    public const string CameraTrain = "Good Train/Camera Train";
+    public const string WalkControls = "Rig/Walk Controls";
+    public const string TrainControls = "Rig/Train Controls";
+    public const string ButtonStart = "Rig/Train Controls/Start";
+    public const string ButtonStop = "Rig/Train Controls/Stop";
 
     public required GameHost Host;
     public required GameManager Game;
@@ -73,41 +84,42 @@ internal sealed class GameYard : IDisposable
     public static GameYard Build(Options? options = null)
     {
         var o = options ?? new Options();
-        var game = new GameManager();
+        var host = Create(out var scenes, dataDirectory: o.DataDirectory);
+        IronwakeGame.Module.Install();
+        var content = SceneContent.Attach(host, Content.ContentYard.ContentRoot, typeof(GameManager).Assembly);
+        if (o.NewGame is int newGame) host.Settings.SetInt(SettingsKeys.NewGame, newGame);
+        if (o.SpawnPoint is int spawnPoint) host.Settings.SetInt(SettingsKeys.SpawnPoint, spawnPoint);
+
+        var rig = ObjectCloner.Clone(content.Templates.Load("Rig/Rig"));
+        var game = rig.FindChild("Game Manager")!.GetComponent<GameManager>()!;
         var ui = new UiRecorder();
         game.Ui = ui;
-        o.Configure?.Invoke(game);
-        var player = new PlayerController();
+        var playerObject = rig.FindChild("Player")!;
+        playerObject.Transform.LocalPosition = PlayerStart;
+        var player = playerObject.GetComponent<PlayerController>()!;
         player.Inventory.AddRange(o.Inventory);
-        var capsule = new CharacterCapsule();
+        var capsule = playerObject.GetComponent<CharacterCapsule>()!;
+        var files = o.WithFileManager ? rig.FindChild("File Manager")!.GetComponent<FileManager>() : null;
+        if (!o.WithFileManager) rig.FindChild("File Manager")!.SetParent(null);
+        if (!o.WithAudio) rig.FindChild("Audio Manager")!.SetParent(null);
+        o.Configure?.Invoke(game);
+
         var mover = new RailMover();
         AdManager? ads = o.WithAds ? new AdManager() : null;
         TarvaAdManager? tarva = o.WithAds ? new TarvaAdManager() : null;
-        FileManager? files = o.WithFileManager ? new FileManager() : null;
 
         // Templates live outside the scene: the game manager copies them in.
         var projectileTemplate = Obj("Projectile", new Projectile { Speed = 1f, Distance = 3 });
         var explosionTemplate = Obj("Explosion", new DestroyAfter { Seconds = 2f });
 
-        var host = Create(out var scenes, dataDirectory: o.DataDirectory);
-        if (o.NewGame is int newGame) host.Settings.SetInt(SettingsKeys.NewGame, newGame);
-        if (o.SpawnPoint is int spawnPoint) host.Settings.SetInt(SettingsKeys.SpawnPoint, spawnPoint);
         scenes.Add(o.SceneName, () =>
         {
-            var cameraWalk = Obj("Camera Walk", new Camera());
             var cameraTrain = Obj("Camera Train", new Camera()).Inactive();
-            var walkControls = Obj("Walk Controls");
-            var trainControls = Obj("Train Controls").Inactive();
-            var buttonStart = Obj("Button Start");
-            var buttonStop = Obj("Button Stop").Inactive();
+            var train = Obj("Good Train", mover).At(30, 0, 30).With(cameraTrain);
             var gunFrom = Obj("Gun Muzzle").At(o.GunFrom.X, o.GunFrom.Y, o.GunFrom.Z);
             var gunTo = Obj("Gun Aim").At(o.GunTo.X, o.GunTo.Y, o.GunTo.Z);
-            game.cameraWalk = cameraWalk.GetComponent<Camera>();
+            // What a scene with a train sets on the rig's game manager.
             game.cameraTrain = cameraTrain.GetComponent<Camera>();
-            game.walkControls = walkControls;
-            game.trainControls = trainControls;
-            game.buttonStart = buttonStart;
-            game.buttonStop = buttonStop;
             game.projectile = projectileTemplate;
             game.particleExplosion = explosionTemplate;
             game.projectileSpawn = gunFrom.Transform;
@@ -115,15 +127,11 @@ internal sealed class GameYard : IDisposable
 
             var list = new List<SceneObject>
             {
-                Obj("Game Manager", game),
-                Obj("Player", player, capsule).At(PlayerStart.X, PlayerStart.Y, PlayerStart.Z),
-                cameraWalk, cameraTrain, walkControls, trainControls, buttonStart, buttonStop,
-                Obj("Good Train", mover).At(30, 0, 30),
+                rig, train,
                 // At the root, so the firing direction is worked out from exact positions.
                 gunFrom, gunTo,
                 Obj("Train Side Spawn").At(TrainSideAt.X, TrainSideAt.Y, TrainSideAt.Z),
             };
-            list[1].Tag = "Player";
             if (o.WithSpawn1)
             {
                 var spawn = Obj("Spawn 1").At(Spawn1At.X, Spawn1At.Y, Spawn1At.Z);
@@ -132,20 +140,10 @@ internal sealed class GameYard : IDisposable
             }
             if (ads != null) list.Add(Obj("Ad Manager", ads));
             if (tarva != null) list.Add(Obj("Tarva Ad Manager", tarva));
-            if (files != null) list.Add(Obj("File Manager", files));
-            if (o.WithAudio)
-            {
-                AudioClip Clip(string name) => new(name, 8000, 1, new float[800]);
-                list.Add(Obj("Audio", new AudioSource(), new AudioManager
-                {
-                    clipTorch = Clip("torch"), clipShoot = Clip("shoot"), clipExplode = Clip("explode"),
-                    clipPlayerHit = Clip("hit"), clipScrap = Clip("scrap"),
-                }));
-            }
             if (o.Extra != null) list.AddRange(o.Extra());
             return list;
         });
-        Assert.True(host.Start(o.SceneName));
+        Assert.True(host.Start(o.SceneName), string.Join("\n", host.Log.RecentLines));
         return new GameYard
         {
             Host = host, Game = game, Player = player, PlayerCapsule = capsule, Mover = mover, Ui = ui,

@@ -202,4 +202,26 @@ public class MonsterBlowTests
         y.StepSeconds(0.1);
         Assert.True(y.Shake.Hits >= 1);
     }
+
+    [Fact]
+    public void NoBlowLandsWhileGameTimeStandsStillThoughTheWallClockRunsOn()
+    {
+        using var y = MonsterYard.Start();
+        y.Settle();
+        y.Player.Health = 10f;
+        y.PlayerAtDistance(3f);
+        y.Enter(MonsterState.ATTACKING);
+        y.Host.Time.Scale = 0f;
+        y.AdvanceClock(5000);
+        y.Step(30);
+        Assert.Equal(0, y.Shake.Hits);
+        y.Monster.Model!.Object.GetComponent<MonsterAnimEvents>()!.HitApex();
+        Assert.Equal(0, y.Shake.Hits);
+        Assert.Equal(MonsterState.ATTACKING, y.State);
+
+        y.Host.Time.Scale = 1f;
+        y.Step(2);
+        Assert.Equal(1, y.Shake.Hits);
+        Assert.Equal(9f, y.Player.Health);
+    }
 }

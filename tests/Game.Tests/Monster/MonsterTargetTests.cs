@@ -154,4 +154,23 @@ public class MonsterTargetTests
         Assert.True(y.Player.Health < 10f, "the blows still land");
         if (lack != Lack.CameraHolder) Assert.Equal(start, y.Monster.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(45f, 0f, 1f)]
+    [InlineData(40f, 0f, 1f)]
+    [InlineData(22f, 0.175f, 1.125f)]
+    [InlineData(4f, 0.7f, 1.25f)]
+    [InlineData(1f, 0.7f, 1.25f)]
+    public void TheDroneSwellsAndRisesAsTheMonsterCloses(float distance, float volume, float pitch)
+    {
+        var source = new Engine.Audio.AudioSource { Loop = true };
+        var drone = new MonsterDrone { source = source };
+        using var y = MonsterYard.Start(new() { Extra = () => new[] { Obj("Drone", source, drone) } });
+        drone.monster = y.Monster;
+        y.Settle();
+        y.PlayerAtDistance(distance);
+        y.Step(2);
+        Assert.Equal(volume, source.Volume, 3);
+        Assert.Equal(pitch, source.Pitch, 3);
+    }
 }

@@ -110,8 +110,9 @@ internal sealed class MonsterYard : IDisposable
             }
 
             var model = Obj("Model", anim, new MonsterAnimEvents { audioFootSteps = new[] { Clip("step1"), Clip("step2") }, audioSwing = Clip("swing") }, new AudioSource())
-                .With(new SceneObject("Body").With(new SceneObject("Head")),
-                      new SceneObject("ArmL"), new SceneObject("ArmR"), new SceneObject("LegL"), new SceneObject("LegR"));
+                .With(new SceneObject("Body").With(new SceneObject("Head"),
+                          new SceneObject("ArmL").With(new SceneObject("ForearmL")), new SceneObject("ArmR").With(new SceneObject("ForearmR"))),
+                      new SceneObject("LegL").With(new SceneObject("ShinL")), new SceneObject("LegR").With(new SceneObject("ShinR")));
             var steamObj = Obj("Steam", steam);
             var monsterObj = Obj("Monster", monster, new NavAgent(), new AudioSource(),
                     new CapsuleCollider { Radius = 0.4f, Height = 2.6f, Center = new Vector3(0f, 1.3f, 0f), AffectsNavigation = false })

@@ -78,8 +78,8 @@ public class CodeAndButtonTests
         rig.Ui.ShowPanelDeathMenu();
         Assert.True(rig.UiSystem.Click(rig.Find("Death/Try Again")));
         Assert.Equal(0, rig.Host.Settings.GetInt(SettingsKeys.NewGame));
-        Assert.Equal(1, rig.Changer.ToCurrentScene);
-        Assert.Equal(0, rig.Changer.ToMenu);
+        Assert.True(rig.Changer.Transitioning);
+        Assert.Equal(UiRig.SceneName, rig.Changer.levelToLoad);
     }
 
     [Theory]
@@ -90,8 +90,8 @@ public class CodeAndButtonTests
         using var rig = UiRig.Start();
         if (panel == "menu") rig.Ui.ShowPanelMainMenu(); else rig.Ui.ShowPanelDeathMenu();
         Assert.True(rig.UiSystem.Click(rig.Find(button)));
-        Assert.Equal(1, rig.Changer.ToMenu);
-        Assert.Equal(0, rig.Changer.ToCurrentScene);
+        Assert.True(rig.Changer.Transitioning);
+        Assert.Equal(LevelChanger.MenuScene, rig.Changer.levelToLoad);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class CodeAndButtonTests
     public void WithoutALevelChangerRetryAndQuitAreReported()
     {
         using var rig = UiRig.Start();
-        rig.Host.Scene.Destroy(rig.Host.Scene.Find("Level Changer")!);
+        rig.Host.Scene.Destroy(rig.Host.Scene.FindByPath("Rig/Level Changer")!);
         rig.Host.Step();
         rig.Ui.ReTry();
         rig.Ui.Quit();

@@ -119,3 +119,58 @@ public class PanelTests
         Assert.Equal("Scrap: 0", rig.Find("Upgrade/Window/Scrap").GetComponent<Engine.Ui.UiText>()!.Text);
     }
 }
+
+/// <summary>Panels stack: closing one shows the one it was opened from, the HUD at the bottom.</summary>
+public class PanelStackTests
+{
+    public static TheoryData<string, string[], string[]> Paths => new()
+    {
+        // what is clicked, in order (below "Game UI"), then the panel showing after each click
+        { "upgrades from the pause", new[] { "Menu/Window/Upgrades", "Upgrade/Window/Close", "Menu/Window/Resume" }, new[] { "Upgrade", "Menu", "HUD" } },
+        { "log from the pause", new[] { "Menu/Window/Log", "Log/Window/Close" }, new[] { "Log", "Menu" } },
+        { "inventory from the pause", new[] { "Menu/Window/Inventory", "Inventory/Window/Close" }, new[] { "Inventory", "Menu" } },
+        { "out of scrap from the pause", new[] { "Menu/Window/Upgrades", "Upgrade/Window/Speed", "Reward/Window/Close", "Upgrade/Window/Close" }, new[] { "Upgrade", "Reward", "Upgrade", "Menu" } },
+    };
+
+    [Theory, MemberData(nameof(Paths))]
+    public void ClosingAPanelReturnsToWhereItWasOpenedFrom(string path, string[] clicks, string[] showing)
+    {
+        using var rig = UiRig.Start();
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.Equal("Menu", rig.OnlyActivePanel());
+        for (int i = 0; i < clicks.Length; i++)
+        {
+            Assert.True(rig.UiSystem.Click(rig.Find(clicks[i])), $"{path}: {clicks[i]}");
+            rig.Host.Step();
+            Assert.Equal(showing[i], rig.OnlyActivePanel());
+        }
+    }
+
+    [Fact]
+    public void TheMenuKeyStepsBackOnePanelAtATime()
+    {
+        using var rig = UiRig.Start();
+        rig.Tap(Engine.Input.Key.Escape);
+        rig.Tap(Engine.Input.Key.L);
+        Assert.Equal("Log", rig.OnlyActivePanel());
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.Equal("Menu", rig.OnlyActivePanel());
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.Equal("HUD", rig.OnlyActivePanel());
+        Assert.True(rig.Host.Screen.CursorLocked);
+    }
+
+    [Fact]
+    public void AButtonClickedBeforeIsNotStillLitWhenItsPanelOpensAgain()
+    {
+        using var rig = UiRig.Start();
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.True(rig.UiSystem.Click(rig.Find("Menu/Window/Log")));
+        rig.Host.Step();
+        rig.Tap(Engine.Input.Key.Escape); // back to the menu
+        var lit = new[] { "Resume", "Inventory", "Log", "Upgrades", "Save", "Quit" }
+            .Where(b => rig.Find("Menu/Window/" + b).GetComponent<Engine.Ui.UiButton>()!.State != Engine.Ui.SelectableState.Normal)
+            .ToArray();
+        Assert.Equal(new[] { "Resume" }, lit);
+    }
+}

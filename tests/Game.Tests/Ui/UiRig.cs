@@ -1,6 +1,7 @@
 using Ironwake.Engine.Diagnostics;
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Input;
+using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Engine.Ui;
@@ -12,15 +13,6 @@ using Ironwake.Game.World;
 using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Ui;
-
-/// <summary>A level changer that only counts what it was asked to do.</summary>
-public sealed class CountingLevelChanger : LevelChanger
-{
-    public int ToMenu, ToCurrentScene;
-    public override void FadeToLevel(string sceneName) { }
-    public override void FadeToMenu() => ToMenu++;
-    public override void FadeToCurrentGameScene() => ToCurrentScene++;
-}
 
 /// <summary>A quest that counts its uses and, like a real one, reads the typed code when used.</summary>
 public sealed class CountingInteractable : Interactable
@@ -35,12 +27,14 @@ public sealed class CountingInteractable : Interactable
 }
 
 /// <summary>
-/// A game scene holding the real UI rig from content/templates/Ui, a game manager, a player,
-/// a "Level Changer" and an "Ad Manager", started and run one frame so the HUD is up.
+/// A game scene built from the real rig, content/templates/Rig/Rig.yaml (the game manager, the
+/// player, the level changer, the in-game UI and the rest), on a floor, with an "Ad Manager"
+/// beside it; started and run one frame so the HUD is up. Tests change the rig in code, as a
+/// scene's overrides would.
 /// </summary>
 public sealed class UiRig : IDisposable
 {
-    public const string Root = "Game UI";
+    public const string Root = "Rig/Game UI";
 
     /// <summary>The nine switched panels, by their object names in the rig.</summary>
     public static readonly string[] ManagedPanels = { "HUD", "Lore", "Inventory", "Code", "Menu", "Death", "Log", "Upgrade", "Reward" };
@@ -49,9 +43,12 @@ public sealed class UiRig : IDisposable
     public UIManager Ui => UIManager.Instance!;
     public GameManager Game => GameManager.Instance!;
     public PlayerController Player => PlayerController.Instance!;
-    public CountingLevelChanger Changer { get; }
+    public LevelChanger Changer => Host.Scene.FindByPath("Rig/Level Changer")!.GetComponent<LevelChanger>()!;
     public AdManager Ads { get; }
     public UiSystem UiSystem => Host.GetSystem<UiSystem>();
+
+    /// <summary>The scene's name: where a retry goes.</summary>
+    public const string SceneName = "UI Yard";
 
     private UiRig(bool withAdManager, string? dataDirectory, bool withFileManager)
     {
@@ -59,22 +56,20 @@ public sealed class UiRig : IDisposable
         var root = SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
         IronwakeGame.Module.Install();
         var content = SceneContent.Attach(Host, root, typeof(UIManager).Assembly);
-        Changer = new CountingLevelChanger();
         Ads = new AdManager();
-        scenes.Add("UI Yard", () =>
+        scenes.Add(SceneName, () =>
         {
+            var rig = ObjectCloner.Clone(content.Templates.Load("Rig/Rig"));
+            if (!withFileManager) rig.FindChild("File Manager")!.SetParent(null);
             var objects = new List<SceneObject>
             {
-                Obj("Game Manager", new GameManager(), new PlayState()),
-                Obj("Player", new PlayerController()),
-                Obj("Level Changer", Changer),
-                ObjectCloner.Clone(content.Templates.Load("Ui/Game UI")),
+                Obj("Floor", new BoxCollider { Size = new System.Numerics.Vector3(100f, 1f, 100f) }).At(0f, -0.5f, 0f),
+                rig,
             };
             if (withAdManager) objects.Add(Obj("Ad Manager", Ads));
-            if (withFileManager) objects.Add(Obj("File Manager", new FileManager()));
             return objects;
         });
-        Assert.True(Host.Start("UI Yard"), string.Join("\n", Host.Log.RecentLines));
+        Assert.True(Host.Start(SceneName), string.Join("\n", Host.Log.RecentLines));
         Host.Step();
     }
 

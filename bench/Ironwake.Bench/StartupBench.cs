@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Ironwake.Desktop;
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Timing;
+
+namespace Ironwake.Bench;
+
+/// <summary>
+/// The game as a player or a tester starts it, timed from outside: the game's own program run
+/// headless for one frame, in the window for one frame (when there is a display), and the yard
+/// tour replayed headless, each several times, medians; against the runtime starting a program
+/// that does nothing (this benchmark itself with "--nothing"). Then, inside this process, the
+/// cost of one headless frame of the yard once warm, and what it allocates.
+/// Arguments: [--runs N] [--scene NAME].
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--nothing")) return 0;
+        int runs = int.TryParse(Option(args, "--runs"), out var r) && r > 0 ? r : 5;
+        string scene = Option(args, "--scene") ?? "Balance";
+        var dir = AppContext.BaseDirectory;
+        var game = Path.Combine(dir, "Ironwake.dll");
+        var self = typeof(StartupBench).Assembly.Location;
+        var content = FindContent(dir);
+        var tour = content == null ? null : Path.Combine(content, "replays", "balance-tour.replay");
+        var data = Path.Combine(Path.GetTempPath(), "ironwake-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            Console.WriteLine($"startup: medians of {runs} runs, wall time from process start to exit, in ms");
+            double nothing = Median(runs, () => Time(self, "startup", "--nothing"));
+            Console.WriteLine($"  {"a program that does nothing",-44} {nothing,8:0}");
+            double headless = Median(runs, () => Time(game, "--headless", "--scene", scene, "--frames", "1", "--data-dir", data));
+            Console.WriteLine($"  {"headless, one frame of " + scene,-44} {headless,8:0}   {headless / nothing,5:0.0}x the empty program");
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                double window = Median(runs, () => Time(game, "--scene", scene, "--frames", "1", "--data-dir", data));
+                Console.WriteLine($"  {"window, one frame of " + scene + " (and closing)",-44} {window,8:0}   {window / nothing,5:0.0}x the empty program");
+            }
+            if (tour != null && File.Exists(tour))
+            {
+                double seconds = ReplayLength(tour);
+                double wall = Median(Math.Max(1, runs / 2), () => Time(game, "--headless", "--scene", "Balance", "--replay", tour, "--data-dir", data));
+                Console.WriteLine($"  {"the yard tour, headless (" + seconds.ToString("0.0") + " s of play)",-44} {wall,8:0}   {seconds * 1000 / wall,5:0}x real time, start-up included");
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        SteadyFrame(scene);
+        return 0;
+    }
+
+    // One headless frame of the scene once warm, warmed up by time so tiered compilation has settled.
+    private static void SteadyFrame(string scene)
+    {
+        using var host = new GameHost(new HeadlessBackend(1f / 60f), new HostOptions { Seed = 1, Clock = new ManualWallClock(), UseFiles = false, LogToStandardError = false });
+        Ironwake.Game.IronwakeGame.Module.Attach(host);
+        if (!host.Start(scene)) return;
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) host.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (clock.Elapsed.TotalSeconds < 1) { host.Step(60); frames += 60; }
+        double us = clock.Elapsed.TotalMilliseconds * 1000 / frames;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"  {"headless frame of " + scene + ", warm",-44} {us,8:0.0} us   {16667 / us,5:0}x real time, {bytes / (double)frames:0} bytes allocated a frame");
+    }
+
+    private static double Time(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(int runs, Func<double> run)
+    {
+        var times = new double[runs];
+        for (int i = 0; i < runs; i++) times[i] = run();
+        Array.Sort(times);
+        return times[runs / 2];
+    }
+
+    private static double ReplayLength(string file)
+    {
+        double last = 0;
+        foreach (var line in File.ReadLines(file))
+        {
+            var t = line.Trim();
+            if (t.Length == 0 || t[0] == '#') continue;
+            var first = t.Split(' ', 2)[0];
+            if (double.TryParse(first, System.Globalization.CultureInfo.InvariantCulture, out var s)) last = Math.Max(last, s);
+        }
+        return last;
+    }
+
+    private static string? FindContent(string from)
+    {
+        for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "scenes"))) return Path.Combine(d.FullName, "content");
+        return null;
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
