@@ -10,7 +10,7 @@ namespace Ironwake.Bench;
 /// <summary>
 /// One frame of the game written down once and drawn again by a plain raylib program: the same
 /// uploaded meshes and textures, the same colours, lights (each object's own list), shadow pass,
-/// sky, particle quads, shader text and resolution scale, with its own compiled shaders, its own
+/// sky, particle quads, shader text, resolution scale and edge smoothing, with its own compiled shaders, its own
 /// render targets and none of the engine's frame, culling, light choice or caches. What the
 /// engine costs over this is its overhead for the same picture.
 /// </summary>
@@ -23,12 +23,12 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
 
     private readonly List<Draw> draws = new();
     private readonly List<(bool Additive, Quad[] Quads)> particles = new();
-    private readonly Shader lit, sky, depth, particle;
+    private readonly Shader lit, sky, depth, particle, upscale;
     private RlMaterial litMaterial, skyMaterial, depthMaterial;
     private readonly Raylib_cs.Mesh skyMesh;
     private readonly Matrix4x4 view, projection, skyModel, shadowVP;
     private readonly RlColor clear;
-    private readonly bool shadows;
+    private readonly bool shadows, smooth;
     private readonly uint shadowFbo, shadowDepth;
     private readonly RenderTexture2D target;
     private readonly int renderWidth, renderHeight;
@@ -49,6 +49,9 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        smooth = frame.Quality.SmoothEdges;
+        upscale = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFragment);
+        Raylib.SetShaderValue(upscale, Raylib.GetShaderLocation(upscale, "texel"), new Vector2(1f / renderWidth, 1f / renderHeight), ShaderUniformDataType.Vec2);
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         skyMaterial = Raylib.LoadMaterialDefault();
@@ -213,7 +216,9 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         Rlgl.EnableBackfaceCulling();
         if (!scaled) return;
         Raylib.EndTextureMode();
+        if (smooth) Raylib.BeginShaderMode(upscale);
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, renderWidth, -renderHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        if (smooth) Raylib.EndShaderMode();
     }
 
     private void DrawShadowPass(int width, int height)
@@ -265,6 +270,7 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(particle);
+        Raylib.UnloadShader(upscale);
         Raylib.UnloadMesh(skyMesh);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (shadows)

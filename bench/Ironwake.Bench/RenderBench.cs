@@ -11,7 +11,8 @@ namespace Ironwake.Bench;
 /// scene ("Balance" unless named) at 1280x720; at each quality level one frame is written down
 /// and a plain raylib program draws it again (see <see cref="BareRaylibFrame"/>), in alternating
 /// blocks of about a second each so both sides meet the same load on a shared machine. Both draw
-/// the HUD through the same UI drawer, so the ratio is the scene and the frame loop.
+/// the HUD through the same UI drawer, so the ratio is the scene and the frame loop. At the levels
+/// that smooth the edges of a scene drawn smaller than the window, a third block prices it.
 /// Arguments: [--scene NAME] [--blocks N] [--block-seconds S] [--quality INDEX]. Needs a display.
 /// </summary>
 public static class RenderBench
@@ -60,8 +61,11 @@ public static class RenderBench
             }
             for (int i = 0; i < 30; i++) BareFrame();
 
-            var engineTimes = new List<double>();
-            var bareTimes = new List<double>();
+            // Room for every frame up front, so the bench's own lists allocate nothing while measured.
+            var engineTimes = new List<double>(1 << 16);
+            var bareTimes = new List<double>(1 << 16);
+            var plainTimes = new List<double>(1 << 16);
+            bool scaled = render.Quality.CurrentLevel.ResolutionScale < 1f && render.Quality.CurrentLevel.SmoothEdges;
             long allocated = 0;
             int engineFrames = 0;
             for (int block = 0; block < blocks; block++)
@@ -70,6 +74,11 @@ public static class RenderBench
                 engineFrames += Block(engineTimes, blockSeconds, () => host.RunFrame(1f / 60f));
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 Block(bareTimes, blockSeconds, BareFrame);
+                if (!scaled) continue;
+                // The same frames stretched without smoothing the edges: what the smoothing costs.
+                backend.Renderer!.SmoothUpscale = false;
+                Block(plainTimes, blockSeconds, () => host.RunFrame(1f / 60f));
+                backend.Renderer!.SmoothUpscale = true;
             }
             var name = render.Quality.CurrentLevel.Name;
             var st = backend.Stats;
@@ -78,6 +87,11 @@ public static class RenderBench
             Console.WriteLine($"  {name,-7} {"engine",-7} {e.Frames,6} {e.Fps,7:0.0} {e.Median,7:0.00} {e.OnePercentLow,7:0.0} {allocated / (double)Math.Max(1, engineFrames),11:0}   {st.DrawCalls}, {st.Lights}, {st.Particles}{(render.Frame.ShadowLight != null ? ", shadow map" : "")}");
             Console.WriteLine($"  {name,-7} {"raylib",-7} {r.Frames,6} {r.Fps,7:0.0} {r.Median,7:0.00} {r.OnePercentLow,7:0.0} {"",11}   {bare.DrawCount}, {st.Lights}, {bare.ParticleCount}");
             Console.WriteLine($"  {name,-7} engine / raylib, median frame time: {e.Median / r.Median:0.00}");
+            if (scaled)
+            {
+                var plain = Summary.Of(plainTimes);
+                Console.WriteLine($"  {name,-7} {"engine, edges not smoothed",-26} {plain.Fps,7:0.0} fps, median {plain.Median:0.00}: smoothing costs {e.Median / plain.Median:0.00}x");
+            }
         }
         Console.WriteLine("  fps: frames over the time of their blocks; 1% low: the fps of the slowest 1% of frames.");
         host.Shutdown();

@@ -25,4 +25,7 @@ public sealed class DesktopOptions
 
     /// <summary>Draw the sky first, under the scene, as the plain reference drawing does (tests compare the two).</summary>
     internal bool SkyFirst { get; set; }
+
+    /// <summary>Smooth the edges of a scene drawn smaller than the window as it is stretched (tests compare with it off).</summary>
+    internal bool SmoothUpscale { get; set; } = true;
 }

@@ -93,7 +93,7 @@ public sealed unsafe class RaylibBackend : IBackend
         windowedHeight = height;
         host.Log.Info($"Opened a {width}x{height} window ({Rlgl.GetVersion()}).");
 
-        renderer = new SceneRenderer(host.Log, options.LitFragmentOverride, options.SkyFirst);
+        renderer = new SceneRenderer(host.Log, options.LitFragmentOverride, options.SkyFirst) { SmoothUpscale = options.SmoothUpscale };
         fonts = new Fonts(host.Log);
         render = host.FindSystem<RenderSystem>();
         capture = host.FindSystem<ScreenCapture>();
@@ -185,8 +185,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 Raylib.BeginTextureMode(target);
                 renderer.Draw(frame, render.Debug, Stats, rw, rh);
                 Raylib.EndTextureMode();
-                // Render textures are upside down: draw with a negative source height.
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                renderer.DrawUpscaled(target.Texture, rw, rh, w, h, frame.Quality.SmoothEdges);
             }
             else
             {

@@ -140,6 +140,47 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void A_thin_rail_drawn_smaller_than_the_window_climbs_smoothly_instead_of_in_stair_steps()
+    {
+        // Medium draws the scene at 80% and stretches it. Down each column the rail's centre is
+        // where its brightness sits; along a 3° rail it should rise a twentieth of a pixel a
+        // column, not stand still and then jump a whole scene pixel.
+        var smooth = Draw("render-rail", "--quality", "1");
+        var stepped = Draw("render-rail", "--quality", "1", "--no-smoothing");
+        if (smooth == null || stepped == null) return;
+        double jumpSmooth = LargestClimb(smooth), jumpStepped = LargestClimb(stepped);
+        output.WriteLine($"largest climb between neighbouring columns: {jumpSmooth:0.00} px smoothed, {jumpStepped:0.00} px stretched plainly");
+        Assert.True(jumpStepped > 0.4, "the plain stretch shows stair steps (the fixture still tests something)");
+        Assert.True(jumpSmooth < jumpStepped * 0.7, $"smoothed {jumpSmooth:0.00} px against {jumpStepped:0.00} px");
+    }
+
+    // The largest change, from one column to the next, of the rail's brightness-weighted centre,
+    // over the middle half of the picture's width.
+    private static double LargestClimb(Picture p)
+    {
+        double largest = 0, previous = double.NaN;
+        for (int x = p.Width / 4; x < p.Width * 3 / 4; x++)
+        {
+            // Around the column's brightest pixel, so a star in the sky above counts for nothing.
+            int top = p.Height / 4;
+            for (int y = p.Height / 4; y < p.Height * 3 / 4; y++)
+                if (p.Luminance(x, y) > p.Luminance(x, top)) top = y;
+            double sum = 0, weighted = 0;
+            for (int y = Math.Max(0, top - 6); y <= Math.Min(p.Height - 1, top + 6); y++)
+            {
+                double l = p.Luminance(x, y);
+                sum += l;
+                weighted += l * y;
+            }
+            if (sum < 100) return double.NaN; // the rail is missing from a column
+            double centre = weighted / sum;
+            if (!double.IsNaN(previous)) largest = Math.Max(largest, Math.Abs(centre - previous));
+            previous = centre;
+        }
+        return largest;
+    }
+
+    [Fact]
     public void A_shader_that_does_not_compile_is_reported_and_the_scene_is_drawn_unlit()
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }

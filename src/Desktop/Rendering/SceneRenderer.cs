@@ -25,7 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitProgram plain, shadowed;
     private readonly LightArrays lightArrays = new();
     private readonly bool skyFirst;
-    private Shader sky, particles, depth;
+    private Shader sky, particles, depth, upscale;
+    private bool upscaleOk;
+    private int locUpscaleTexel;
     private RlMaterial skyMaterial, depthMaterial;
     private bool litOk, skyOk, particlesOk, depthOk;
 
@@ -59,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sky = Compile("sky", Shaders.SkyVertex, Shaders.SkyFragment, out skyOk);
         particles = Compile("particle", Shaders.ParticleVertex, Shaders.ParticleFragment, out particlesOk);
         depth = Compile("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment, out depthOk);
+        upscale = Compile("edge smoothing", null, Shaders.UpscaleFragment, out upscaleOk);
+        if (upscaleOk) locUpscaleTexel = Raylib.GetShaderLocation(upscale, "texel");
         depthMaterial = Raylib.LoadMaterialDefault();
         if (depthOk) depthMaterial.Shader = depth;
 
@@ -92,7 +96,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader the last frame drew with.</summary>
     internal LitProgram Lit => shadowActive ? shadowed : plain;
 
-    private Shader Compile(string name, string vertex, string fragment, out bool ok)
+    /// <summary>Whether a scene drawn smaller than the window has its edges smoothed as it is stretched (the render bench turns it off to price it).</summary>
+    internal bool SmoothUpscale { get; set; } = true;
+
+    /// <summary>
+    /// Stretches the scene, drawn into <paramref name="scene"/> at <paramref name="sceneWidth"/> ×
+    /// <paramref name="sceneHeight"/>, over the window's <paramref name="width"/> × <paramref name="height"/>.
+    /// </summary>
+    public void DrawUpscaled(Texture2D scene, int sceneWidth, int sceneHeight, int width, int height, bool smoothEdges)
+    {
+        bool smooth = smoothEdges && SmoothUpscale && upscaleOk;
+        if (smooth)
+        {
+            Raylib.SetShaderValue(upscale, locUpscaleTexel, new Vector2(1f / sceneWidth, 1f / sceneHeight), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(upscale);
+        }
+        // Render textures are upside down: draw with a negative source height.
+        Raylib.DrawTexturePro(scene, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        if (smooth) Raylib.EndShaderMode();
+    }
+
+    private Shader Compile(string name, string? vertex, string fragment, out bool ok)
     {
         var s = Raylib.LoadShaderFromMemory(vertex, fragment);
         ok = s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(s);
@@ -364,6 +388,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (skyOk) Raylib.UnloadShader(sky);
         if (particlesOk) Raylib.UnloadShader(particles);
         if (depthOk) Raylib.UnloadShader(depth);
+        if (upscaleOk) Raylib.UnloadShader(upscale);
         if (shadowReady)
         {
             Rlgl.UnloadTexture(shadowDepth);

@@ -265,4 +265,40 @@ internal static class Shaders
             finalColor = vec4(mix(fogColor, fragColor.rgb, fog), a * mix(0.0, 1.0, fog * 0.7 + 0.3));
         }
         """;
+
+    // The scaled-down scene stretched to the window with its edges smoothed: each pixel looks at
+    // the brightness of four neighbours half a scene texel away; where they differ it takes two
+    // samples along the edge (across it nothing changes), so thin rails lose their stair steps.
+    // Flat areas keep the plain bilinear sample. Seven samples at most: a software GPU pays for each.
+    public const string UpscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb);
+            float lNE = luma(texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb);
+            float lSE = luma(texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb);
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.02, lMax * 0.1))
+            {
+                finalColor = vec4(m, 1.0) * fragColor;
+                return;
+            }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
+            vec3 along = 0.5 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            finalColor = vec4(0.5 * (m + along), 1.0) * fragColor;
+        }
+        """;
 }

@@ -337,13 +337,20 @@ public sealed class InputActions : EngineSystem
     {
         EnsureLoaded();
         var list = scene.Track<InputCallbacks>();
+        // A scene can be followed again (a load called off goes back to the running one): it is
+        // heard once, and what is bound stays bound once.
+        if (!followed.Add(list)) return;
         list.Added += OnCallbacksAdded;
         list.Removed += OnCallbacksRemoved;
-        foreach (var c in list) OnCallbacksAdded(c);
+        foreach (var c in list)
+            if (!byComponent.ContainsKey(c)) OnCallbacksAdded(c);
     }
+
+    private readonly HashSet<ComponentList<InputCallbacks>> followed = new(ReferenceEqualityComparer.Instance);
 
     protected internal override void OnSceneUnloading(Scene scene)
     {
+        followed.Remove(scene.Track<InputCallbacks>());
         pruneDue = true;
         // The next scene's play state picks its own maps; until it does, everything answers.
         allMapsOn = true;

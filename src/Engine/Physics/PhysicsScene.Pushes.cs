@@ -32,10 +32,11 @@ internal sealed partial class PhysicsScene
     /// <summary>Remembers where a solid body stood before its first move since pushes were last worked out.</summary>
     private void NotePush(Collider c, Jitter2.Dynamics.RigidBody body)
     {
-        if (placingCharacter || applyingPushes || c.InPushList || c.IsTrigger || characters.Count == 0) return;
-        c.InPushList = true;
-        c.PushFromPosition = body.Position;
-        c.PushFromOrientation = body.Orientation;
+        if (placingCharacter || applyingPushes || c.IsTrigger || characters.Count == 0 || c.MotionState is { InPushList: true }) return;
+        var m = c.Motion;
+        m.InPushList = true;
+        m.PushFromPosition = body.Position;
+        m.PushFromOrientation = body.Orientation;
         pushers.Add(c);
     }
 
@@ -48,10 +49,11 @@ internal sealed partial class PhysicsScene
             for (int i = 0; i < pushers.Count; i++)
             {
                 var m = pushers[i];
-                m.InPushList = false;
+                var motion = m.Motion;
+                motion.InPushList = false;
                 if (m.Owner != this || m.Body == null || !m.IsActiveAndEnabled) continue;
-                var from = m.PushFromPosition;
-                var turnedFrom = m.PushFromOrientation;
+                var from = motion.PushFromPosition;
+                var turnedFrom = motion.PushFromOrientation;
                 var body = m.Body;
                 if (from.Equals(body.Position) && turnedFrom.Equals(body.Orientation)) continue;
                 for (int k = 0; k < characters.Count; k++)

@@ -12,6 +12,9 @@ public sealed record QualityLevel(
 {
     /// <summary>Most lights one object is lit by: those that reach it, nearest first.</summary>
     public int ObjectLights { get; init; } = QualityLevels.ObjectLightLimit;
+
+    /// <summary>Whether a scene drawn smaller than the window has its edges smoothed as it is stretched (thin rails lose their stair steps).</summary>
+    public bool SmoothEdges { get; init; }
 }
 
 /// <summary>
@@ -50,7 +53,7 @@ public sealed class QualityLevels
     public static IReadOnlyList<QualityLevel> Defaults { get; } = new[]
     {
         new QualityLevel("Low", ResolutionScale: 0.6f, MaxLights: 4, ParticleBudget: 400, DrawDistance: 120f, SoftTorch: false, Shadows: false) { ObjectLights = 4 },
-        new QualityLevel("Medium", ResolutionScale: 0.8f, MaxLights: 8, ParticleBudget: 1500, DrawDistance: 220f, SoftTorch: true, Shadows: false),
+        new QualityLevel("Medium", ResolutionScale: 0.8f, MaxLights: 8, ParticleBudget: 1500, DrawDistance: 220f, SoftTorch: true, Shadows: false) { SmoothEdges = true },
         new QualityLevel("High", ResolutionScale: 1f, MaxLights: 16, ParticleBudget: 4000, DrawDistance: 400f, SoftTorch: true, Shadows: true),
     };
 

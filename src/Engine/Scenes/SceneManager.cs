@@ -139,7 +139,6 @@ public sealed class SceneManager
         // does the old one go. A behaviour that fails while the new scene is created calls the
         // load off, and the scene that was running goes on as it was.
         var old = Active;
-        host.BeforeSceneChange(old);
         var keptBehaviours = new List<Behaviour>();
         var kept = old.DetachKept(keptBehaviours);
         var singletons = host.Singletons.Save();
@@ -174,6 +173,7 @@ public sealed class SceneManager
             return false;
         }
 
+        host.BeforeSceneChange(old);
         old.Unload();
         host.Calls.DropAllFor(old);
         host.SceneLoaded(scene);

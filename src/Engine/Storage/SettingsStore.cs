@@ -125,9 +125,14 @@ public sealed class SettingsStore
         if (changeCount == savedCount || blocked) return;
         if (dirtySince < 0) dirtySince = now;
         if (now - dirtySince < WriteDelaySeconds || now < retryAt) return;
+        StartWrite(directory);
+    }
 
+    // Apart from Tick so the lambda's captured variables are only made when a write starts
+    // (captured locals are allocated on entry to the method that declares them: every frame).
+    private void StartWrite(DataDirectory dir)
+    {
         var bytes = SettingsFile.Serialize(ints, floats);
-        var dir = directory;
         writingCount = changeCount;
         writing = Task.Run(() => SettingsFile.TryWrite(dir, bytes));
     }

@@ -47,10 +47,5 @@ public class Credits : Behaviour
         return false;
     }
 
-    private void GoToMenu()
-    {
-        var changer = SceneChange.Changer(Scene);
-        if (changer != null) changer.FadeToMenu();
-        else SceneChange.To(this, LevelChanger.MenuScene);
-    }
+    private void GoToMenu() => SceneChange.ToMenu(this);
 }

@@ -53,5 +53,20 @@ public static class SceneChange
         if (!host.Scenes.Load(zone)) LevelChanger.CouldNotOpen(host, zone);
     }
 
+    /// <summary>Back to the main menu: through the scene's "Level Changer", or straight there without one.</summary>
+    public static void ToMenu(Behaviour from)
+    {
+        if (from.Object.Scene is { } scene && Changer(scene) is { } changer) changer.FadeToMenu();
+        else To(from, LevelChanger.MenuScene);
+    }
+
+    /// <summary>The running scene again from its start: through the "Level Changer", or straight away without one.</summary>
+    public static void ToCurrentScene(Behaviour from)
+    {
+        if (from.Object.Scene is not { } scene) return;
+        if (Changer(scene) is { } changer) changer.FadeToCurrentGameScene();
+        else To(from, scene.Name);
+    }
+
     public static LevelChanger? Changer(Scene scene) => scene.Find(LevelChangerName)?.GetComponent<LevelChanger>();
 }

@@ -239,7 +239,7 @@ public class UIManager : Behaviour
     {
         PlayState.Instance?.Leave();
         PlayerController.Instance?.Freeze();
-        LevelChanger()?.FadeToMenu();
+        SceneChange.ToMenu(this);
     }
 
     public void SaveGameClicked() => SaveGame();
@@ -257,7 +257,7 @@ public class UIManager : Behaviour
     public void ReTry()
     {
         Host!.Settings.SetInt(SettingsKeys.NewGame, 0);
-        LevelChanger()?.FadeToCurrentGameScene();
+        SceneChange.ToCurrentScene(this);
     }
 
     /// <summary>Asks for a rewarded video; when it completes the ad coordinator pays five scrap.</summary>
@@ -321,13 +321,6 @@ public class UIManager : Behaviour
     private static bool IsActive(SceneObject? panel) => panel != null && panel.ActiveSelf;
 
     private void SetCursorLocked(bool locked) => Host!.Screen.CursorLocked = locked;
-
-    private LevelChanger? LevelChanger()
-    {
-        var changer = Scene.Find("Level Changer")?.GetComponent<LevelChanger>();
-        if (changer == null) Host!.Log.Warning("No \"Level Changer\" in this scene: the scene cannot change.");
-        return changer;
-    }
 
     /// <summary>One line naming every reference the rig left unset; those parts of the UI then do nothing.</summary>
     private void ReportMissingReferences()

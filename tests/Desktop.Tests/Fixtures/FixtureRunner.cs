@@ -9,7 +9,7 @@ namespace Ironwake.Desktop.Tests.Fixtures;
 /// Opens the window on one of the <see cref="RenderFixtures"/>, runs a few frames and saves the
 /// last one as a PNG: how the window tests look at the drawing, and a quick way for a developer
 /// to see it. Arguments: --fixture NAME [--frames N] [--out FILE] [--width W] [--height H]
-/// [--quality INDEX] [--overlay] [--broken-shader] [--reference] [--go-fullscreen]. --reference
+/// [--quality INDEX] [--overlay] [--broken-shader] [--reference] [--no-smoothing] [--go-fullscreen]. --reference
 /// draws with the plain reference shader and the sky first. At the end it prints what
 /// it uploaded and the window settings it would keep.
 /// </summary>
@@ -22,7 +22,7 @@ public static class FixtureRunner
     {
         string? fixture = null, output = null;
         int frames = 5, width = 640, height = 360, quality = -1;
-        bool overlay = false, broken = false, reference = false, goFullscreen = false;
+        bool overlay = false, broken = false, reference = false, smoothing = true, goFullscreen = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -37,6 +37,7 @@ public static class FixtureRunner
                 case "--overlay": overlay = true; break;
                 case "--broken-shader": broken = true; break;
                 case "--reference": reference = true; break;
+                case "--no-smoothing": smoothing = false; break;
                 case "--go-fullscreen": goFullscreen = true; break;
                 default: Console.Error.WriteLine($"Unknown argument {args[i]}."); return 2;
             }
@@ -53,6 +54,7 @@ public static class FixtureRunner
             Width = width, Height = height, Fullscreen = false, VSync = false, RememberWindow = goFullscreen,
             LitFragmentOverride = broken ? BrokenShader : reference ? ReferenceShader.LitFragment : null,
             SkyFirst = reference,
+            SmoothUpscale = smoothing,
         });
         using var host = new GameHost(backend, new HostOptions { Seed = 1, UseFiles = false, LogToStandardError = true });
         host.Scenes.AddSource(source);

@@ -21,7 +21,8 @@ public static partial class RenderFixtures
         .Add("render-showcase", Showcase)
         .Add("render-crowd", () => Crowd(400))
         .Add("render-changing", Changing)
-        .Add("render-shadow", Shadow);
+        .Add("render-shadow", Shadow)
+        .Add("render-rail", Rail);
 
     public static IEnumerable<string> Names => Source().Names;
 
@@ -83,6 +84,19 @@ public static partial class RenderFixtures
     public static readonly Vector3 ShadowTorchAt = new(1.2f, 2.5f, 0f), ShadowPostAt = new(0f, 0.4f, 4.5f);
 
     /// <summary>A post in the torch's beam on a dark floor; its shadow falls behind it to the left.</summary>
+    /// <summary>One thin pale rail across a black night, tilted 3° so its edges climb slowly across the picture.</summary>
+    public static IReadOnlyList<SceneObject> Rail()
+    {
+        var rail = Object("Rail", new Vector3(0, 0, 10f), new MeshRenderer(Shapes.Box(new Vector3(14f, 0.06f, 0.06f)), new Material("Steel") { BaseColor = new Color(0.9f, 0.9f, 0.85f), Unlit = true }));
+        rail.Transform.EulerAngles = new Vector3(0, 0, 3f);
+        return new[]
+        {
+            CameraAt(Vector3.Zero, new Vector3(0, 0, 10f)),
+            Air(0f, new Color(0, 0, 0), new Color(0, 0, 0), new Color(0, 0, 0)),
+            rail,
+        };
+    }
+
     public static IReadOnlyList<SceneObject> Shadow()
     {
         var torch = Object("Torch", ShadowTorchAt, new Light { Type = LightType.Spot, Range = 20f, SpotAngle = 50f, Intensity = 2.2f, Color = new Color(1f, 0.92f, 0.8f) });

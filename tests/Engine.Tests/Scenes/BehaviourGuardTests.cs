@@ -213,7 +213,7 @@ public class BehaviourGuardTests
         host.Tap(Key.Space);
         host.Tap(Key.Space);
 
-        var error = Assert.Single(host.Log.Recent.Where(e => e.Level == LogLevel.Error));
+        var error = Assert.Single(host.Log.Recent, e => e.Level == LogLevel.Error);
         Assert.Contains("JumpListener on 'Level/Faulty' failed in the input callback Jump", error.Text);
         Assert.False(faulty.Enabled);
         Assert.Equal(1, faulty.Heard);
@@ -268,12 +268,21 @@ public sealed class Journal : Behaviour
 
 public class FailedSceneLoadTests
 {
-    private static GameHost TwoScenes(List<string> lines, bool rethrow = false)
+    private const string Controls = """
+        actions:
+          Jump:
+            type: button
+            bindings: [ "key:Space" ]
+        """;
+
+    private static GameHost TwoScenes(List<string> lines, bool rethrow = false, Walker? walker = null)
     {
         var host = Create(out var scenes, rethrow: rethrow);
+        host.GetSystem<InputActions>().LoadDefaultsFromText(Controls, "controls.yaml");
         scenes.Add("Village", () => new[]
         {
             Obj("Manager", new Manager { Label = "village" }),
+            Obj("Walker", walker ?? new Walker(), new InputCallbacks { Calls = { new InputCallback { Action = "Jump", Operation = "Jump" } } }),
             Obj("Lamp", new Journal { Label = "lamp", Lines = lines }),
             Obj("Radio", new Journal { Label = "radio", Lines = lines }),
         });
@@ -295,7 +304,8 @@ public class FailedSceneLoadTests
     public void AThrowWhileTheNewSceneIsCreatedLeavesTheOldOneRunning(bool atEndOfFrame)
     {
         var lines = new List<string>();
-        using var host = TwoScenes(lines);
+        var walker = new Walker();
+        using var host = TwoScenes(lines, walker: walker);
         string? failed = null;
         host.Scenes.LoadFailed += n => failed = n;
         lines.Clear();
@@ -324,6 +334,9 @@ public class FailedSceneLoadTests
         host.Step(2);
         Assert.Contains("lamp:frame", lines);
         Assert.Contains("radio:frame", lines);
+        // Its systems follow it as before: a key bound in the scene acts once a press.
+        host.Tap(Key.Space);
+        Assert.Equal(1, walker.Jumps);
     }
 
     [Fact]

@@ -90,6 +90,10 @@ public class BrokenContentTests
         ["tab indentation deep in the file"] = new(Lines(new[] { "name: Broken", "objects:" }
             .Concat(Enumerable.Range(1, 13).Select(i => $"  - name: Post {i}"))
             .Append("  - name: A").Append("\t  tag: B").ToArray()), 17, "tabs cannot indent YAML; use spaces"),
+        // Once reported at line 1, where the scanner's mapping began.
+        ["tab before a list item deep in the file"] = new(Lines(new[] { "name: Broken", "objects:" }
+            .Concat(Enumerable.Range(1, 13).Select(i => $"  - name: Post {i}"))
+            .Append("  - name: A").Append("    components:").Append("\t- Rotor: {}").ToArray()), 18, "tabs cannot indent YAML; use spaces"),
         ["unclosed list before the next line"] = new(PlayerWith("      - EveryValue: { Moods: [calm", "      - Rotor: {}"), 5, "YAML syntax"),
         ["nesting past the limit"] = new(PlayerWith("      - EveryValue: { Label: " + new string('[', 300) + new string(']', 300) + " }"), 5, "nest more than 256 levels deep"),
         // Once reported at the scene's line as "Operation is not valid due to the current state of the object".

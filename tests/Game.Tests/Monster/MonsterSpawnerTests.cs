@@ -119,4 +119,30 @@ public class MonsterSpawnerTests
         y.StepSeconds(1);
         Assert.Equal(MonsterState.PATROLLING, y.State);
     }
+
+    [Theory]
+    [InlineData("Village", 1, true)]
+    [InlineData("old village green", 1, true)]
+    [InlineData("Village", 0, false)]
+    [InlineData("Railway", 1, false)]
+    public void InTheVillageAfterTheCandleWakeAMonsterInPlayCallsItsSpawner(string sceneName, int seenCandleWake, bool spawned)
+    {
+        var spawner = new MonsterSpawner { min = 0, max = 0 };
+        var yard = MonsterYard.Start(new()
+        {
+            SceneName = sceneName,
+            Before = h => h.Settings.SetInt(Game.Core.SettingsKeys.SeenCandleWake, seenCandleWake),
+            Extra = () =>
+            {
+                var point = Obj("Spawn Point").At(50f, 0f, 50f);
+                point.Tag = MonsterSpawner.SpawnTag;
+                return new[] { Obj("Monster Spawner", spawner), point };
+            },
+        });
+        using var _ = yard;
+        spawner.monster = yard.Monster;
+        yard.Step();
+        Assert.Equal(spawned, spawner.Spawned);
+        Assert.Equal(spawned ? 1 : 0, yard.Pending(spawner, "SpawnTheMonster2"));
+    }
 }

@@ -60,12 +60,15 @@ internal sealed class MonsterYard : IDisposable
         public Func<IEnumerable<SceneObject>>? Extra;
         public bool MonsterActive = true;
         public int Seed = 1;
+        /// <summary>Runs on the host before the scene loads (stored settings).</summary>
+        public Action<GameHost>? Before;
     }
 
     public static MonsterYard Start(Options? options = null)
     {
         var o = options ?? new Options();
         var host = Create(out var scenes, seed: o.Seed, frame: Frame);
+        o.Before?.Invoke(host);
         var content = SceneContent.Attach(host, ContentRoot, typeof(GameManager).Assembly);
         var controller = new AnimationLibrary(Path.Combine(ContentRoot, "animation")).Get("monster");
 

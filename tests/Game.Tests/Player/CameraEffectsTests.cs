@@ -59,6 +59,27 @@ public class CameraEffectsTests
     }
 
     [Fact]
+    public void ALegThatStopsAFrameShortStillCountsAsBackAndThePulseGoesOn()
+    {
+        // At 60 frames a second a leg ends a frame's share short of its target: the widening leg
+        // stops a few hundredths under normal, within the tolerance, so the next one narrows again.
+        var fear = new Fear();
+        var f = PlayerFixture.Start(new()
+        {
+            Frame = 1f / 60f,
+            DecoratePlayer = p => p.FindChild("Camera Container")!.FindChild("Main Camera")!.AddComponent(fear),
+        });
+        using var _ = f;
+        var seen = Watch(f, 60 * 5);
+        int turns = 0;
+        for (int i = 2; i < seen.Length; i++)
+            if (MathF.Sign(seen[i] - seen[i - 1]) != MathF.Sign(seen[i - 1] - seen[i - 2]) && seen[i] != seen[i - 1]) turns++;
+        Assert.InRange(turns, 4, 5); // five one-second legs: down, up, down, up, down
+        Assert.True(seen.Max() > 59.9f && seen.Max() <= 60f);
+        Assert.True(seen.Min() < 58.1f && seen.Min() >= 58f);
+    }
+
+    [Fact]
     public void FearDisabledLeavesTheViewAloneAndTheKeyDoesNothing()
     {
         var (f, fear) = StartFear(fearDisabled: 1);
@@ -112,6 +133,24 @@ public class CameraEffectsTests
         camera.SetActive(true);
         Assert.Equal(60f, f.Camera.FieldOfView);
         Assert.True(Watch(f, 20).Min() < 59.5f);
+    }
+
+    [Fact]
+    public void ASignTurnsToFaceTheCameraEveryFrame()
+    {
+        var sign = new LookAtCamera();
+        SceneObject signObj = null!, eye = null!;
+        using var host = WithScene(() =>
+        {
+            eye = Obj("Eye", new Engine.Rendering.Camera { IsMain = true }).At(0f, 1.6f, 0f);
+            signObj = Obj("Sign", sign).At(0f, 1.6f, 10f);
+            return new[] { eye, signObj };
+        });
+        host.Step();
+        Assert.True(Vector3.Dot(signObj.Transform.Forward, -Vector3.UnitZ) > 0.9999f);
+        eye.Transform.Position = new Vector3(10f, 1.6f, 10f);
+        host.Step();
+        Assert.True(Vector3.Dot(signObj.Transform.Forward, Vector3.UnitX) > 0.9999f);
     }
 
     // ---- shake ----

@@ -11,8 +11,15 @@ public class BareManagerTests
     [Fact]
     public void AManagerWithoutItsRigReportsOnceAndEveryOperationIsHarmless()
     {
-        var ui = new UIManager();
-        using var host = WithScene(() => new[] { Obj("UI Manager", ui) });
+        // Retrying in a scene without a "Level Changer" starts it again at once, with a new manager.
+        var managers = new List<UIManager>();
+        using var host = WithScene(() =>
+        {
+            var made = new UIManager();
+            managers.Add(made);
+            return new[] { Obj("UI Manager", made) };
+        });
+        var ui = managers[0];
         var backend = (Engine.Hosting.HeadlessBackend)host.Backend;
         backend.InputFeed = h => { h.Input.SetKey(Key.Escape, true); h.Input.SetKey(Key.I, true); h.Input.SetKey(Key.L, true); h.Input.SetKey(Key.Enter, true); };
         host.Step(3);
@@ -37,6 +44,7 @@ public class BareManagerTests
         Assert.Equal("", ui.GetCode());
         Assert.False(ui.WindowUp);
         Assert.False(ui.CodeUp);
-        Assert.Single(host.Log.Recent, e => e.Level == LogLevel.Error && e.Text.Contains("has no"));
+        Assert.Equal(2, managers.Count);
+        Assert.Equal(managers.Count, host.Log.Recent.Count(e => e.Level == LogLevel.Error && e.Text.Contains("has no")));
     }
 }

@@ -29,6 +29,25 @@ public class GameManagerMeetsUiTests
     }
 
     [Fact]
+    public void ASaveTheDiskRefusesIsOneLineInTheLogNotAStackTrace()
+    {
+        var dir = Directory.CreateTempSubdirectory("ironwake-ui-").FullName;
+        try
+        {
+            using var rig = UiRig.Start(dataDirectory: dir, withFileManager: true);
+            // A folder where the new save is written first: the write fails as a full disk would.
+            Directory.CreateDirectory(Path.Combine(dir, $"save.txt.{Environment.ProcessId}.tmp"));
+            rig.Ui.SaveGameClicked();
+
+            Assert.StartsWith("Could not save", HudMessage(rig));
+            var error = Assert.Single(rig.Host.Log.Recent, e => e.Text.StartsWith("Saving the game failed"));
+            Assert.DoesNotContain("\n", error.Text);
+            Assert.DoesNotContain(" at Ironwake.", error.Text);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void SettingsThatHadToBeResetAreShownToThePlayerOnce()
     {
         var dir = Directory.CreateTempSubdirectory("ironwake-ui-").FullName;

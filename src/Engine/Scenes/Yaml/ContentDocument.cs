@@ -29,7 +29,10 @@ public static partial class ContentDocument
         }
         catch (YamlException ex)
         {
-            if (TabIndentedLine(text, LineOf(ex.Start) + 1) is int tabLine)
+            // The scanner reports some tabs at the start of the mapping they break (line 1 of a
+            // scene): when it speaks of a tab, the tab is looked for in the whole file.
+            int lastLine = ex.Message.Contains("tab", StringComparison.OrdinalIgnoreCase) ? int.MaxValue : LineOf(ex.Start) + 1;
+            if (TabIndentedLine(text, lastLine) is int tabLine)
                 throw new ContentException(file, tabLine, "tabs cannot indent YAML; use spaces", ex);
             throw new ContentException(file, LineOf(ex.Start), "YAML syntax: " + CleanMessage(ex.Message), ex);
         }
