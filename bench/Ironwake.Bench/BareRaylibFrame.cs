@@ -106,7 +106,7 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             draws.Add(new Draw(mesh, Matrix4x4.Transpose(item.World), gpu.GetTexture(m?.Texture),
                 Rl((m?.BaseColor ?? Engine.Color.White) * item.Renderer.Tint), (m?.Emissive ?? Engine.Color.Black).ToVector3(),
                 m is { Unlit: true } ? 1 : 0, m?.TextureScale ?? Vector2.One, m is { DoubleSided: true },
-                m is { Unlit: true } ? Array.Empty<int>() : frame.LightsOf(item).ToArray().Select(b => (int)b).ToArray(), m is not { Unlit: true }));
+                m is { Unlit: true } ? Array.Empty<int>() : frame.LightsOf(item).ToArray().Select(b => (int)b).ToArray(), m is not { Unlit: true } && item.CastsShadow));
         }
 
         // The sky: the same sphere, uniforms and placement as the engine's.

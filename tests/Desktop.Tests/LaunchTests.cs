@@ -73,8 +73,10 @@ public sealed class LaunchTests : IDisposable
         Assert.Contains("Shut down.", File.ReadAllText(Path.Combine(Data, "ironwake.log")));
     }
 
-    [Fact]
-    public void Settings_the_player_may_not_read_are_reported_and_never_written_over()
+    [Theory]
+    [InlineData("settings.json", "{\"ints\": {\"QualityLevel\": 2}}", "Fixture Replay Yard", "", "cannot be read")]
+    [InlineData("save.txt", "Balance\n2;\nFound the key;\n", "Balance", "0.5 call \"Rig/Game Manager\" SaveGame\n", "save.txt is there but cannot be read")]
+    public void A_file_the_player_may_not_read_is_reported_and_never_written_over(string name, string kept, string scene, string replay, string reported)
     {
         // The system's permissions stop only a player who is not root; a root test runs the game as nobody.
         string[]? runAs = Environment.UserName == "root" && File.Exists("/usr/bin/setpriv")
@@ -83,20 +85,24 @@ public sealed class LaunchTests : IDisposable
         Directory.CreateDirectory(Data);
         File.SetUnixFileMode(temp, (UnixFileMode)0b111_111_111);
         File.SetUnixFileMode(Data, (UnixFileMode)0b111_111_111);
-        var settings = Path.Combine(Data, "settings.json");
-        var kept = "{\"ints\": {\"QualityLevel\": 2}}";
-        File.WriteAllText(settings, kept);
-        File.SetUnixFileMode(settings, UnixFileMode.None);
+        var file = Path.Combine(Data, name);
+        File.WriteAllText(file, kept);
+        File.SetUnixFileMode(file, UnixFileMode.None);
+        var args = new List<string> { "--scene", scene, "--headless", "--seconds", "1", "--data-dir", Data };
+        if (replay.Length > 0)
+        {
+            var script = Path.Combine(temp, "save.replay");
+            File.WriteAllText(script, replay);
+            args.AddRange(new[] { "--replay", script });
+        }
 
-        using var run = GameProcess.Run(Yard.Concat(new[] { "--headless", "--frames", "3", "--data-dir", Data }),
-            new Dictionary<string, string?> { ["HOME"] = temp, ["DOTNET_CLI_HOME"] = temp }, runAs);
+        using var run = GameProcess.Run(args, new Dictionary<string, string?> { ["HOME"] = temp, ["DOTNET_CLI_HOME"] = temp }, runAs);
 
         Assert.True(run.ExitCode == 0, $"ended with {run.ExitCode}:\n{run.Log}");
-        Assert.Contains("cannot be read", run.Log);
-        Assert.Contains("not written over", run.Log);
-        File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        Assert.Equal(kept, File.ReadAllText(settings));
-        Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(Data, "settings.json*").Select(Path.GetFileName));
+        Assert.Contains(reported, run.Log);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(kept, File.ReadAllText(file));
+        Assert.Equal(new[] { name }, Directory.GetFiles(Data, name + "*").Select(Path.GetFileName));
     }
 
     [Fact]

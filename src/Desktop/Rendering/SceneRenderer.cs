@@ -153,7 +153,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Material is { Unlit: true } || !gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
+            // Only what the torch's cone reaches can stand between it and a lit point.
+            if (item.Material is { Unlit: true } || !item.CastsShadow) continue;
+            if (!gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
             Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Transpose(item.World));
             stats.DrawCalls++;
         }

@@ -86,7 +86,7 @@ public static class GameLauncher
             }
             catch (Exception ex)
             {
-                err.WriteLine($"Ironwake: cannot open the game window: {ex.Message}");
+                err.WriteLine($"Ironwake: cannot open a window: {ex.Message}");
                 return ExitFailure;
             }
             if (backend == null)

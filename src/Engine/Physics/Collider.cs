@@ -40,15 +40,10 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal int SeenStamp;
     internal List<Collider>? Occupants;
-    // Where the body stood at the last trigger pass, recorded when it first moves after that pass,
-    // so the next pass can sweep it along the whole way it went.
-    internal int MovedInPass = -1;
-    internal int TeleportedInPass = -1;
-    internal Jitter2.LinearMath.JVector PassStartPosition;
-    // Where a solid body stood before it moved since pushes on characters were last worked out.
-    internal bool InPushList;
-    internal Jitter2.LinearMath.JVector PushFromPosition;
-    internal Jitter2.LinearMath.JQuaternion PushFromOrientation;
+    // How the body moved lately, for sweeps and pushes: made at its first move, so the many
+    // colliders of scenery that never moves stay small and the scans over them fast.
+    internal ColliderMotion? MotionState;
+    internal ColliderMotion Motion => MotionState ??= new ColliderMotion();
 
     // ---- bookkeeping of the navigation bake ----
     internal bool NavBaked;
@@ -62,9 +57,7 @@ public abstract class Collider : Component
     /// that went far in one step is told what it met on the way (a fast shot), the point on its way
     /// where it met it; otherwise its position now.
     /// </summary>
-    public Vector3 PositionAtContact => Transform.Position + ContactOffset;
-
-    internal Vector3 ContactOffset;
+    public Vector3 PositionAtContact => Transform.Position + (MotionState?.ContactOffset ?? default);
 
     /// <summary>True while the physics world holds a shape for this collider (it is valid and in a scene).</summary>
     public bool IsInWorld => Body != null;
@@ -141,6 +134,22 @@ public abstract class Collider : Component
     /// <summary>The shape offset by <paramref name="centre"/> in the body's frame, or the shape itself for no offset.</summary>
     internal static RigidBodyShape Offset(RigidBodyShape shape, Vector3 centre) =>
         centre == Vector3.Zero ? shape : new TransformedShape(shape, JitterMath.V(centre));
+}
+
+/// <summary>What the physics system keeps about a collider that moves.</summary>
+internal sealed class ColliderMotion
+{
+    // Where the body stood at the last trigger pass, recorded when it first moves after that pass,
+    // so the next pass can sweep it along the whole way it went.
+    public int MovedInPass = -1;
+    public int TeleportedInPass = -1;
+    public Jitter2.LinearMath.JVector PassStartPosition;
+    // Where a solid body stood before it moved since pushes on characters were last worked out.
+    public bool InPushList;
+    public Jitter2.LinearMath.JVector PushFromPosition;
+    public Jitter2.LinearMath.JQuaternion PushFromOrientation;
+    // While a swept trigger is told of a contact: from where it stands now back to where it met the other.
+    public Vector3 ContactOffset;
 }
 
 /// <summary>An axis-aligned box in world space.</summary>

@@ -17,7 +17,9 @@ namespace Ironwake.Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsScene
 {
-    private const int MaxPushSteps = 64;
+    // A move longer than this many quarter-radius steps (about 19 m for the player) is taken as the
+    // mover being put somewhere, not moving there: only where it ends up pushes.
+    private const int MaxPushSteps = 256;
     private readonly List<Collider> pushers = new();
     private readonly List<CharacterCapsule> characters = new();
     private bool placingCharacter;
@@ -32,10 +34,11 @@ internal sealed partial class PhysicsScene
     /// <summary>Remembers where a solid body stood before its first move since pushes were last worked out.</summary>
     private void NotePush(Collider c, Jitter2.Dynamics.RigidBody body)
     {
-        if (placingCharacter || applyingPushes || c.InPushList || c.IsTrigger || characters.Count == 0) return;
-        c.InPushList = true;
-        c.PushFromPosition = body.Position;
-        c.PushFromOrientation = body.Orientation;
+        if (placingCharacter || applyingPushes || c.IsTrigger || characters.Count == 0 || c.MotionState is { InPushList: true }) return;
+        var m = c.Motion;
+        m.InPushList = true;
+        m.PushFromPosition = body.Position;
+        m.PushFromOrientation = body.Orientation;
         pushers.Add(c);
     }
 
@@ -48,10 +51,11 @@ internal sealed partial class PhysicsScene
             for (int i = 0; i < pushers.Count; i++)
             {
                 var m = pushers[i];
-                m.InPushList = false;
+                var motion = m.Motion;
+                motion.InPushList = false;
                 if (m.Owner != this || m.Body == null || !m.IsActiveAndEnabled) continue;
-                var from = m.PushFromPosition;
-                var turnedFrom = m.PushFromOrientation;
+                var from = motion.PushFromPosition;
+                var turnedFrom = motion.PushFromOrientation;
                 var body = m.Body;
                 if (from.Equals(body.Position) && turnedFrom.Equals(body.Orientation)) continue;
                 for (int k = 0; k < characters.Count; k++)
@@ -112,7 +116,9 @@ internal sealed partial class PhysicsScene
         if (!Overlap(swept, capBox)) return;
         if (!cap.TryGetDimensions(cap.Transform.LossyScale, out float radius, out float half)) return;
 
-        int steps = Math.Clamp((int)MathF.Ceiling(travel / (0.25f * radius)), 1, MaxPushSteps);
+        float wanted = MathF.Ceiling(travel / (0.25f * radius));
+        bool placed = wanted > MaxPushSteps || mover.MotionState?.TeleportedInPass == triggerPass;
+        int steps = placed ? 1 : Math.Max(1, (int)wanted);
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
         var identity = JQuaternion.Identity;
         var start = cap.Body!.Position;

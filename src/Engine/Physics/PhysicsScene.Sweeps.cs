@@ -24,9 +24,10 @@ internal sealed partial class PhysicsScene
 
     private void NoteMove(Collider c, RigidBody body)
     {
-        if (c.MovedInPass == triggerPass) return;
-        c.MovedInPass = triggerPass;
-        c.PassStartPosition = body.Position;
+        var m = c.Motion;
+        if (m.MovedInPass == triggerPass) return;
+        m.MovedInPass = triggerPass;
+        m.PassStartPosition = body.Position;
     }
 
     /// <summary>Marks the colliders of an object (and below it) as put somewhere new, not moved there: the next pass does not sweep them.</summary>
@@ -38,13 +39,13 @@ internal sealed partial class PhysicsScene
             var c = items[i];
             if (c.Owner != this) continue;
             for (var o = c.Object; o != null; o = o.Parent)
-                if (o == top) { c.TeleportedInPass = triggerPass; break; }
+                if (o == top) { c.Motion.TeleportedInPass = triggerPass; break; }
         }
     }
 
     private JVector MotionThisPass(Collider c) =>
-        c.MovedInPass == triggerPass && c.TeleportedInPass != triggerPass && c.Body != null
-            ? c.Body.Position - c.PassStartPosition
+        c.MotionState is { } m && m.MovedInPass == triggerPass && m.TeleportedInPass != triggerPass && c.Body != null
+            ? c.Body.Position - m.PassStartPosition
             : JVector.Zero;
 
     /// <summary>Whether the collider went far enough since the last pass to need sweeping.</summary>

@@ -76,9 +76,9 @@ internal sealed partial class PhysicsScene
         for (int i = 0; i < telling.Count; i++)
         {
             var n = telling[i];
-            n.Trigger.ContactOffset = n.TriggerOffset;
+            if (n.TriggerOffset != default) n.Trigger.Motion.ContactOffset = n.TriggerOffset;
             try { Tell(n.Trigger, n.Other, n.Entered, toTheDying); }
-            finally { n.Trigger.ContactOffset = default; }
+            finally { if (n.Trigger.MotionState is { } m) m.ContactOffset = default; }
         }
         telling.Clear();
     }

@@ -75,6 +75,7 @@ internal sealed partial class PhysicsScene : IDisposable
         c.Occupants = null;
         c.InTriggerList = false;
         c.Dynamic = false;
+        c.MotionState = null;
         pending.Add(c);
         AddSlot(c);
         TrackCharacter(c, add: true);
@@ -150,7 +151,7 @@ internal sealed partial class PhysicsScene : IDisposable
     {
         if (disposed || c.Owner != this) return;
         // Off, moved, on is how a character is teleported: it is not swept along the jump.
-        c.TeleportedInPass = triggerPass;
+        c.Motion.TeleportedInPass = triggerPass;
         if (!c.InMovers && loaded) AddMover(c);
     }
 
@@ -257,9 +258,12 @@ internal sealed partial class PhysicsScene : IDisposable
         if (disposed) return;
         Prepare();
         if (counted) scanCount++;
-        for (int i = 0; i < slotCount; i++)
+        // Most colliders never move: the loop over them is kept to two array reads each.
+        var transforms = new ReadOnlySpan<Transform>(slotTransforms, 0, slotCount);
+        var versions = new ReadOnlySpan<int>(slotVersions, 0, slotCount);
+        for (int i = 0; i < transforms.Length; i++)
         {
-            if (slotTransforms[i].Version == slotVersions[i]) continue;
+            if (transforms[i].Version == versions[i]) continue;
             var c = slotColliders[i];
             Sync(c);
             if (loaded)
@@ -267,6 +271,9 @@ internal sealed partial class PhysicsScene : IDisposable
                 c.Dynamic = true;
                 if (!c.InMovers) AddMover(c);
             }
+            // What a sync tells others may have changed the table.
+            transforms = new ReadOnlySpan<Transform>(slotTransforms, 0, slotCount);
+            versions = new ReadOnlySpan<int>(slotVersions, 0, slotCount);
         }
         ApplyPushes();
         if (counted) DropIdleMovers();
@@ -336,8 +343,12 @@ internal sealed partial class PhysicsScene : IDisposable
             body.Orientation = JitterMath.Q(rot);
             c.Body = body;
             // A new body is swept from where it was made: a shot made at the muzzle and flown on in the same frame.
-            c.MovedInPass = triggerPass;
-            c.PassStartPosition = body.Position;
+            if (loaded)
+            {
+                var m = c.Motion;
+                m.MovedInPass = triggerPass;
+                m.PassStartPosition = body.Position;
+            }
         }
         catch (ArgumentOutOfRangeException)
         {

@@ -18,6 +18,9 @@ public struct DrawItem
     /// <summary>Where this item's lights start in the frame's per-object list, and how many there are.</summary>
     public int LightStart;
     public int LightCount;
+
+    /// <summary>Whether the shadow light's cone reaches it, so it may cast a shadow this frame.</summary>
+    public bool CastsShadow;
 }
 
 /// <summary>

@@ -269,9 +269,11 @@ public sealed class RenderSystem : EngineSystem
         {
             ref var item = ref items[n];
             int start = used, count = 0;
+            item.CastsShadow = false;
             for (int i = 0; i < f.LightCount; i++)
             {
                 if (!Reaches(lights[i], item.Center, item.Radius, out float gap)) continue;
+                if (i == f.ShadowLightIndex) item.CastsShadow = true;
                 // Insertion by gap; ties keep the frame's order (nearest the camera first).
                 int at = count;
                 while (at > 0 && gaps[at - 1] > gap) at--;

@@ -290,6 +290,7 @@ public sealed class UiSystem : EngineSystem
     {
         text.Relayout(TextMeasure, r.Width, r.Height, scale);
         var drawRect = r.FlipY(screenHeight);
+        if (text.Backing.A > 0f) DrawBacking(obj, text, drawRect, alpha);
         var input = text.OwnerInput;
         bool focused = input != null && input.IsFocused && input.IsShown && input.ResolvedLabel == text;
         if (focused && input!.HasSelection && TryLineOf(text, input.SelectionStart, out var sl))
@@ -321,6 +322,37 @@ public sealed class UiSystem : EngineSystem
                 Kind = UiDrawKind.Caret,
                 Rect = new PixelRect(drawRect.X + CaretX(text, line, input.CaretIndex), drawRect.Y + line.Y, width, text.PixelLineHeight),
                 Color = input.CaretColor with { A = input.CaretColor.A * alpha },
+                Source = obj,
+                CanvasOrder = canvasOrder,
+            });
+        }
+    }
+
+    /// <summary>Two plates under a label's lines, the outer one fainter, so the backing fades out at its edges.</summary>
+    private void DrawBacking(SceneObject obj, UiText text, PixelRect drawRect, float alpha)
+    {
+        var lines = text.Lines;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.Width <= 0f) continue;
+            x0 = MathF.Min(x0, l.X);
+            x1 = MathF.Max(x1, l.X + l.Width);
+            y0 = MathF.Min(y0, l.Y);
+            y1 = MathF.Max(y1, l.Y + text.PixelLineHeight);
+        }
+        if (x1 <= x0) return;
+        float px = text.PixelFontSize;
+        for (int ring = 1; ring >= 0; ring--)
+        {
+            float padX = px * (0.45f + 0.25f * ring), padY = px * (0.12f + 0.12f * ring);
+            var c = text.Backing;
+            DrawList.Add(new UiDrawItem
+            {
+                Kind = UiDrawKind.Image,
+                Rect = new PixelRect(drawRect.X + x0 - padX, drawRect.Y + y0 - padY, x1 - x0 + 2f * padX, y1 - y0 + 2f * padY),
+                Color = c with { A = c.A * alpha * (ring == 1 ? 0.45f : 1f) },
                 Source = obj,
                 CanvasOrder = canvasOrder,
             });

@@ -48,6 +48,9 @@ public sealed class FileManager : Behaviour
     {
         ArgumentNullException.ThrowIfNull(items);
         ArgumentNullException.ThrowIfNull(log);
+        // A save the game may not read may still be the player's only copy: it is not replaced.
+        if (Directory.ReadStored(SaveFileName) is { State: StoredFileState.Unreadable } unreadable)
+            throw new IOException($"{SaveFileName} is there but cannot be read ({unreadable.Problem}), so it is not written over.");
         string sceneName = Host?.Scenes.ActiveName ?? "";
         var text = new StringBuilder()
             .Append(sceneName).Append('\n')

@@ -38,7 +38,7 @@ public class NavFromContentTests
             components: [{ BoxCollider: { Size: [0.4, 2, 6.4] } }]
           - name: Runner
             transform: { position: [-10, 0, 10] }
-            components: [{ Runner: { Velocity: [1.5, 0, 0] } }]
+            components: [{ Flyer: { Velocity: [1.5, 0, 0] } }]
           - name: Agent
             transform: { position: [2, 0, -3] }
             components:
@@ -46,16 +46,9 @@ public class NavFromContentTests
               - CapsuleCollider: { Radius: 0.4, Height: 2, Center: [0, 1, 0] }
         """;
 
-    private static (GameHost host, TempContent content) Run(string replay, float frame, string agentExtra = "")
-    {
-        YamlFixtures.Ensure();
-        var content = new TempContent().Write("scenes/nav-yard.yaml", Yard.Replace(" AGENT_EXTRA", agentExtra));
-        var host = TestHost.Create(out _, frame: frame);
-        host.Scenes.AddSource(new YamlSceneSource(content.Root));
-        host.AddSystem(new ReplayPlayer(ReplayScript.Parse("nav.replay", replay)));
-        Assert.True(host.Start("nav-yard"), string.Join("\n", host.Log.RecentLines));
-        return (host, content);
-    }
+    private static YamlScene Run(string replay, float frame, string agentExtra = "") =>
+        new("nav-yard", Yard.Replace(" AGENT_EXTRA", agentExtra), frame,
+            host => host.AddSystem(new ReplayPlayer(ReplayScript.Parse("nav.replay", replay))));
 
     private static NavAgent AgentOf(GameHost host) => host.Scene.FindByPath("Agent")!.GetComponent<NavAgent>()!;
 
@@ -73,9 +66,8 @@ public class NavFromContentTests
     [MemberData(nameof(Frames))]
     public void Sent_round_the_corner_by_a_replay_it_stops_at_its_stopping_distance(float frame)
     {
-        var (host, content) = Run("0.1 call Agent SetDestination \"2 0 6\"\n", frame);
-        using var _c = content;
-        using var _h = host;
+        using var hostScene = Run("0.1 call Agent SetDestination \"2 0 6\"\n", frame);
+        var host = hostScene.Host;
         var agent = AgentOf(host);
         host.StepSeconds(0.5, frame);
         Assert.True(agent.HasPath);
@@ -103,9 +95,8 @@ public class NavFromContentTests
     [Fact]
     public void A_target_on_an_island_gets_the_nearest_point_it_can_reach()
     {
-        var (host, content) = Run("0.1 call Agent SetDestination 15,0,14\n", 1f / 60f);
-        using var _c = content;
-        using var _h = host;
+        using var hostScene = Run("0.1 call Agent SetDestination 15,0,14\n", 1f / 60f);
+        var host = hostScene.Host;
         var agent = AgentOf(host);
         host.StepSeconds(0.2, 1f / 60f);
         Assert.True(agent.PathPartial);
@@ -122,9 +113,8 @@ public class NavFromContentTests
     [MemberData(nameof(Frames))]
     public void Told_to_follow_a_moving_target_it_keeps_up_with_it(float frame)
     {
-        var (host, content) = Run("0.1 call Agent Follow Runner\n", frame);
-        using var _c = content;
-        using var _h = host;
+        using var hostScene = Run("0.1 call Agent Follow Runner\n", frame);
+        var host = hostScene.Host;
         var agent = AgentOf(host);
         var runner = host.Scene.FindByPath("Runner")!;
 
@@ -138,27 +128,18 @@ public class NavFromContentTests
     [Fact]
     public void A_scene_authors_the_destination_as_a_point_or_an_object_and_a_replay_warps()
     {
-        var (host, content) = Run("", 1f / 60f, ", Destination: \"-6 0 -3\"");
-        using var _c = content;
-        using var _h = host;
+        using var hostScene = Run("", 1f / 60f, ", Destination: \"-6 0 -3\"");
+        var host = hostScene.Host;
         host.Step(2, 1f / 60f);
         Assert.Equal(new Vector3(-6, 0, -3), AgentOf(host).Destination);
         Assert.Null(AgentOf(host).Following);
 
-        var (follower, content2) = Run("0.5 call Agent Warp \"-8 0 8\"\n", 1f / 60f, ", Destination: Runner");
-        using var _c2 = content2;
-        using var _f = follower;
+        using var followerScene = Run("0.5 call Agent Warp \"-8 0 8\"\n", 1f / 60f, ", Destination: Runner");
+        var follower = followerScene.Host;
         var agent = AgentOf(follower);
         follower.Step(2, 1f / 60f);
         Assert.Same(follower.Scene.FindByPath("Runner"), agent.Following);
         follower.StepSeconds(0.5, 1f / 60f);
         Assert.True(Flat(agent.Transform.Position, new Vector3(-8, 0, 8)) < 0.2f, $"{agent.Transform.Position}");
     }
-}
-
-/// <summary>Moves its object at a constant velocity every frame.</summary>
-public sealed class Runner : Ironwake.Engine.Scenes.Behaviour
-{
-    public Vector3 Velocity;
-    protected internal override void OnFrame() => Transform.Position += Velocity * Time.Delta;
 }

@@ -1,7 +1,5 @@
-using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Scenes;
-using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Engine.Tests.Yaml;
 
 namespace Ironwake.Engine.Tests.Physics;
@@ -65,11 +63,8 @@ public class TriggerRelayTests
     [InlineData(0.25f)]
     public void Relays_switch_other_objects_for_the_tagged_visitors_only(float frame)
     {
-        YamlFixtures.Ensure();
-        using var content = new TempContent().Write("scenes/porch.yaml", Porch);
-        using var host = TestHost.Create(out _, frame: frame);
-        host.Scenes.AddSource(new YamlSceneSource(content.Root));
-        Assert.True(host.Start("porch"), string.Join("\n", host.Log.RecentLines));
+        using var scene = new YamlScene("porch", Porch, frame);
+        var host = scene.Host;
 
         host.StepSeconds(7, frame);
 

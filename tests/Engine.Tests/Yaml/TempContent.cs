@@ -29,3 +29,27 @@ public sealed class TempContent : IDisposable
         try { Directory.Delete(top, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>A headless test host running one scene written inline as YAML, and the content folder it came from.</summary>
+public sealed class YamlScene : IDisposable
+{
+    private readonly TempContent content;
+
+    public YamlScene(string name, string yaml, float frame = 1f / 60f, Action<Ironwake.Engine.Hosting.GameHost>? beforeStart = null)
+    {
+        YamlFixtures.Ensure();
+        content = new TempContent().Write($"scenes/{name}.yaml", yaml);
+        Host = TestHost.Create(out _, frame: frame);
+        Host.Scenes.AddSource(new Ironwake.Engine.Scenes.Yaml.YamlSceneSource(content.Root));
+        beforeStart?.Invoke(Host);
+        Assert.True(Host.Start(name), string.Join("\n", Host.Log.RecentLines));
+    }
+
+    public Ironwake.Engine.Hosting.GameHost Host { get; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        content.Dispose();
+    }
+}

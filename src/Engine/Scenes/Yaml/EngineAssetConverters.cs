@@ -37,7 +37,7 @@ internal static class EngineAssetConverters
         ContentValueConverters.Register(typeof(AudioClip), static (ctx, node) =>
         {
             if (node.IsNull) return null;
-            if (!node.IsScalar) throw ctx.Fail("an audio clip is written as the name of a sound, e.g. gun_shot");
+            if (!node.IsScalar) throw ctx.Fail("an audio clip is written as the name of a sound the game registered");
             if (SynthLibrary.TryGet(node.Text, out var clip)) return clip;
             var names = SynthLibrary.Names.ToList();
             var hint = Suggestions.Closest(node.Text, names);
