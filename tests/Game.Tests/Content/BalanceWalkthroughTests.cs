@@ -22,7 +22,7 @@ public sealed class BalanceWalkthroughTests
 
     private sealed class Watch
     {
-        public bool ReadTheNotice, TypedAtThePadlock, HeldTheKey, YardDoorOpened, FadeStarted, LoadingShown, Faded;
+        public bool ReadTheNotice, TypedAtThePadlock, HeldTheKey, YardDoorOpened, FadeStarted, LoadingShown;
         public float DarkestFade;
         public Vector3 FeetWhenTheDoorOpened;
     }
@@ -30,18 +30,7 @@ public sealed class BalanceWalkthroughTests
     [Fact]
     public void A_new_player_reads_finds_the_code_opens_the_shed_unlocks_the_back_room_walks_through_and_leaves_by_the_gate()
     {
-        using var host = new GameHost(new HeadlessBackend(ContentYard.Frame), new HostOptions
-        {
-            Seed = GameLauncher.HeadlessSeed,
-            FixedClockStart = ManualWallClock.DefaultStart,
-            RethrowBehaviourErrors = true,
-            LogToStandardError = false,
-            UseFiles = false,
-            ContentRoot = ContentYard.ContentRoot,
-        });
-        IronwakeGame.Module.Attach(host);
-        var replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(Walkthrough)));
-        Assert.True(host.Start("Balance"), string.Join("\n", host.Log.RecentLines));
+        using var host = ContentYard.PlayReplay(Walkthrough, "Balance", out var replay);
 
         var scene = host.Scene;
         var lore = scene.FindByPath("Rig/Game UI/Lore")!;
