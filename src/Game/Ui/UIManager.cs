@@ -276,6 +276,8 @@ public class UIManager : Behaviour
         if (ads == null)
         {
             Host.Log.Warning("No \"Ad Manager\" in this scene: the scrap reward cannot be offered.");
+            // The player would otherwise wait for a screen that never comes.
+            ShowMessage(AdManager.NoSponsorScreenMessage);
             return;
         }
         ads.ShowRewardAd();
