@@ -13,12 +13,14 @@ namespace Ironwake.Bench;
 /// </summary>
 public static class FrameLoopBenchmark
 {
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+
     public static int Run(string[] args)
     {
         int count = IntOption(args, "--behaviours", 10_000);
         int frames = IntOption(args, "--frames", 600);
         const int Rounds = 7;
-        Console.WriteLine($"frameloop: {count:N0} behaviours, {Rounds} rounds of {frames} frames, median round");
+        Console.WriteLine($"frameloop: {count:N0} behaviours, {Rounds} rounds of {frames} frames, median round, each side warmed up for {WarmUp.TotalSeconds:0} s");
         Console.WriteLine($"  runtime {Environment.Version}, {(Debugger.IsAttached ? "debugger attached, " : "")}{(IsOptimized() ? "optimized" : "NOT optimized: use -c Release")}");
 
         double bare = MeasureBare(count, frames, Rounds);
@@ -61,7 +63,10 @@ public static class FrameLoopBenchmark
         if (!host.Start("Bench")) throw new InvalidOperationException("The benchmark scene did not load.");
         if (!fixedSteps) host.Time.FixedDelta = 1e6f; // no fixed step falls due during the run
 
-        host.Step(200); // warm up: first-frame calls, tiered compilation
+        // Warm up by time, not by count: tiered compilation promotes the hot code only after it
+        // has run for a while, and a loop that is still partly unoptimised flatters neither side.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp) host.Step(50);
         var times = new double[rounds];
         double bytes = 0;
         for (int r = 0; r < rounds; r++)
@@ -81,7 +86,8 @@ public static class FrameLoopBenchmark
         var clock = new BareClock { Delta = 1f / 60f };
         var items = new BareBehaviour[count];
         for (int i = 0; i < count; i++) items[i] = i % 2 == 0 ? new BareSpinner(clock) : new BareSpinnerToo(clock);
-        for (int f = 0; f < 200; f++) RunBare(items);
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp) RunBare(items);
         var times = new double[rounds];
         for (int r = 0; r < rounds; r++)
         {

@@ -8,10 +8,31 @@ namespace Ironwake.Bench;
 
 /// <summary>
 /// The cost of the walkable-surface bake and of repaths on a large scene: full searches between far
-/// points, and the chase (a destination moved every frame), against a 60 Hz frame.
+/// points, and the chase (a destination moved every frame), against a 60 Hz frame; the searches
+/// also against a plain A* over the same grid and points (the engine's adds a node budget and
+/// smooths the path into corners).
 /// </summary>
 public static class RepathBench
 {
+    // The same searches by a plain A* over the same grid: the reference for the engine's search.
+    private static void PlainRow(NavGrid grid, (Vector3, Vector3)[] pairs, double engineNs)
+    {
+        var plain = new PlainAStar(grid);
+        var nodes = new (int, int)[pairs.Length];
+        for (int i = 0; i < pairs.Length; i++)
+            nodes[i] = (grid.NearestNode(pairs[i].Item1, NavGrid.NoComponent, 8), grid.NearestNode(pairs[i].Item2, NavGrid.NoComponent, 8));
+        int found = 0;
+        long expanded = 0;
+        double ns = BenchScenes.Measure(pairs.Length, i =>
+        {
+            var (a, b) = nodes[i];
+            if (a >= 0 && b >= 0 && plain.Find(a, b) > 0) found++;
+            expanded += plain.Expanded;
+        }, rounds: 3);
+        int calls = Math.Max(1, pairs.Length * 4);
+        Console.WriteLine($"  plain A* on the same grid {ns / 1000,9:0.0} us   {found * 100 / calls}% reached, {expanded / calls} nodes looked at   engine / plain A* = {engineNs / ns:0.00}");
+    }
+
     public static int Run(string[] args)
     {
         float length = args.Length > 0 && float.TryParse(args[0], out var l) ? l : 600f;
@@ -55,6 +76,7 @@ public static class RepathBench
         }, rounds: 3);
         Console.WriteLine($"{"full search, far apart",-34} {full / 1000,9:0.0} us   {full / 16.667e6,6:0.000} of a 60 Hz frame   (budget {nav.Settings.SearchBudget} nodes)");
         Console.WriteLine($"  {complete * 100 / (pairs.Length * 4)}% reached, {expanded / (pairs.Length * 4)} nodes looked at a search");
+        PlainRow(grid, pairs, full);
 
         // Searches across a few houses, the distance a chase usually spans.
         var near = new (Vector3, Vector3)[256];
@@ -74,6 +96,7 @@ public static class RepathBench
         }, rounds: 3);
         Console.WriteLine($"{"search 40 m away",-34} {nearCost / 1000,9:0.0} us   {nearCost / 16.667e6,6:0.000} of a 60 Hz frame");
         Console.WriteLine($"  {complete * 100 / (near.Length * 4)}% reached, {expanded / (near.Length * 4)} nodes looked at a search");
+        PlainRow(grid, near, nearCost);
 
         // The chase: the destination runs ahead of the agent and is set again every frame.
         agent.Warp(pairs[0].Item1);

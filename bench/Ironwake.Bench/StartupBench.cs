@@ -11,7 +11,8 @@ namespace Ironwake.Bench;
 /// tour replayed headless, each several times, medians; against the runtime starting a program
 /// that does nothing (this benchmark itself with "--nothing"). Then, inside this process, the
 /// cost of one headless frame of the yard once warm, and what it allocates.
-/// Arguments: [--runs N] [--scene NAME].
+/// Arguments: [--runs N] [--scene NAME] [--published DIR] (also time the build published in DIR,
+/// run for run alternating with this one's).
 /// </summary>
 public static class StartupBench
 {
@@ -31,19 +32,33 @@ public static class StartupBench
         {
             Console.WriteLine($"startup: medians of {runs} runs, wall time from process start to exit, in ms");
             double nothing = Median(runs, () => Time(self, "startup", "--nothing"));
-            Console.WriteLine($"  {"a program that does nothing",-44} {nothing,8:0}");
-            double headless = Median(runs, () => Time(game, "--headless", "--scene", scene, "--frames", "1", "--data-dir", data));
-            Console.WriteLine($"  {"headless, one frame of " + scene,-44} {headless,8:0}   {headless / nothing,5:0.0}x the empty program");
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Console.WriteLine($"  {"a program that does nothing",-56} {nothing,8:0}");
+            // With --published DIR, the same runs of that build (dotnet publish -c Release) alternate with this one's.
+            var published = Option(args, "--published") is { } dirOption ? Path.Combine(Path.GetFullPath(dirOption), "Ironwake.dll") : null;
+            var builds = published != null && File.Exists(published) ? new[] { ("build", game), ("published", published) } : new[] { ("build", game) };
+            void Case(string what, Func<string, double> run, Func<double, string> tail)
             {
-                double window = Median(runs, () => Time(game, "--scene", scene, "--frames", "1", "--data-dir", data));
-                Console.WriteLine($"  {"window, one frame of " + scene + " (and closing)",-44} {window,8:0}   {window / nothing,5:0.0}x the empty program");
+                var times = new List<double>[builds.Length];
+                for (int b = 0; b < builds.Length; b++) times[b] = new List<double>();
+                for (int i = 0; i < runs; i++)
+                    for (int b = 0; b < builds.Length; b++) times[b].Add(run(builds[b].Item2));
+                double first = 0;
+                for (int b = 0; b < builds.Length; b++)
+                {
+                    var sorted = times[b].Order().ToArray();
+                    double median = sorted[sorted.Length / 2];
+                    if (b == 0) first = median;
+                    string label = builds.Length > 1 ? $"{what} [{builds[b].Item1}]" : what;
+                    Console.WriteLine($"  {label,-56} {median,8:0}   {tail(median)}{(b > 0 ? $", {median / first:0.00} of the build's" : "")}");
+                }
             }
+            Case($"headless, one frame of {scene}", g => Time(g, "--headless", "--scene", scene, "--frames", "1", "--data-dir", data), m => $"{m / nothing,5:0.0}x the empty program");
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Case($"window, one frame of {scene} (and closing)", g => Time(g, "--scene", scene, "--frames", "1", "--data-dir", data), m => $"{m / nothing,5:0.0}x the empty program");
             if (tour != null && File.Exists(tour))
             {
                 double seconds = ReplayLength(tour);
-                double wall = Median(Math.Max(1, runs / 2), () => Time(game, "--headless", "--scene", "Balance", "--replay", tour, "--data-dir", data));
-                Console.WriteLine($"  {"the yard tour, headless (" + seconds.ToString("0.0") + " s of play)",-44} {wall,8:0}   {seconds * 1000 / wall,5:0}x real time, start-up included");
+                Case($"the yard tour, headless ({seconds:0.0} s of play)", g => Time(g, "--headless", "--scene", "Balance", "--replay", tour, "--data-dir", data), m => $"{seconds * 1000 / m,5:0}x real time, start-up included");
             }
         }
         finally
@@ -68,7 +83,7 @@ public static class StartupBench
         while (clock.Elapsed.TotalSeconds < 1) { host.Step(60); frames += 60; }
         double us = clock.Elapsed.TotalMilliseconds * 1000 / frames;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"  {"headless frame of " + scene + ", warm",-44} {us,8:0.0} us   {16667 / us,5:0}x real time, {bytes / (double)frames:0} bytes allocated a frame");
+        Console.WriteLine($"  {"headless frame of " + scene + ", warm",-56} {us,8:0.0} us   {16667 / us,5:0}x real time, {bytes / (double)frames:0} bytes allocated a frame");
     }
 
     private static double Time(string dll, params string[] args)

@@ -60,13 +60,3 @@ public static class GameTestHost
         return parent;
     }
 }
-
-/// <summary>
-/// Tests that change state shared by the whole process (the save folder's override) run on their
-/// own. Everything a host owns, the scene singletons included, is per host and needs no such care.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessWideState
-{
-    public const string Name = "Process-wide state";
-}

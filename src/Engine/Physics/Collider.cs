@@ -57,6 +57,7 @@ public abstract class Collider : Component
     /// that went far in one step is told what it met on the way (a fast shot), the point on its way
     /// where it met it; otherwise its position now.
     /// </summary>
+    [NotAuthored]
     public Vector3 PositionAtContact => Transform.Position + (MotionState?.ContactOffset ?? default);
 
     /// <summary>True while the physics world holds a shape for this collider (it is valid and in a scene).</summary>

@@ -17,7 +17,9 @@ namespace Ironwake.Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsScene
 {
-    private const int MaxPushSteps = 64;
+    // A move longer than this many quarter-radius steps (about 19 m for the player) is taken as the
+    // mover being put somewhere, not moving there: only where it ends up pushes.
+    private const int MaxPushSteps = 256;
     private readonly List<Collider> pushers = new();
     private readonly List<CharacterCapsule> characters = new();
     private bool placingCharacter;
@@ -114,7 +116,9 @@ internal sealed partial class PhysicsScene
         if (!Overlap(swept, capBox)) return;
         if (!cap.TryGetDimensions(cap.Transform.LossyScale, out float radius, out float half)) return;
 
-        int steps = Math.Clamp((int)MathF.Ceiling(travel / (0.25f * radius)), 1, MaxPushSteps);
+        float wanted = MathF.Ceiling(travel / (0.25f * radius));
+        bool placed = wanted > MaxPushSteps || mover.MotionState?.TeleportedInPass == triggerPass;
+        int steps = placed ? 1 : Math.Max(1, (int)wanted);
         var capsule = SupportPrimitives.CreateCapsule(radius, half);
         var identity = JQuaternion.Identity;
         var start = cap.Body!.Position;

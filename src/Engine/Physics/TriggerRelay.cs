@@ -15,7 +15,9 @@ namespace Ironwake.Engine.Physics;
 /// is empty). With <see cref="FirstInLastOut"/> the enter operations run only when the first of
 /// them comes in and the leave operations when the last has gone (a door that stays open while
 /// anyone stands in it); otherwise they run for each one. With <see cref="Once"/> the enter
-/// operations run only the first time.
+/// operations run only the first time. With <see cref="PassVisitor"/> a binding written without an
+/// argument gets the object that came in or went out (an operation taking a scene object, its
+/// transform or one of its components).
 /// </summary>
 public sealed class TriggerRelay : Behaviour
 {
@@ -24,6 +26,7 @@ public sealed class TriggerRelay : Behaviour
     public List<OperationBinding> OnLeave = new();
     public bool FirstInLastOut;
     public bool Once;
+    public bool PassVisitor;
 
     private int inside;
     private bool fired;
@@ -38,7 +41,7 @@ public sealed class TriggerRelay : Behaviour
         if (FirstInLastOut && inside > 1) return;
         if (Once && fired) return;
         fired = true;
-        Run(OnEnter, BehaviourMoment.TriggerEntered);
+        Run(OnEnter, other, BehaviourMoment.TriggerEntered);
     }
 
     protected internal override void OnTriggerLeft(Collider other)
@@ -46,7 +49,7 @@ public sealed class TriggerRelay : Behaviour
         if (!Counts(other)) return;
         inside = Math.Max(0, inside - 1);
         if (FirstInLastOut && inside > 0) return;
-        Run(OnLeave, BehaviourMoment.TriggerLeft);
+        Run(OnLeave, other, BehaviourMoment.TriggerLeft);
     }
 
     private bool Counts(Collider other)
@@ -58,8 +61,12 @@ public sealed class TriggerRelay : Behaviour
         return false;
     }
 
-    private static void Run(List<OperationBinding> bindings, BehaviourMoment moment)
+    private void Run(List<OperationBinding> bindings, Collider visitor, BehaviourMoment moment)
     {
-        for (int i = 0; i < bindings.Count; i++) bindings[i].Invoke(moment: moment);
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            var b = bindings[i];
+            b.Invoke(PassVisitor && b.Argument == null ? visitor.Object : null, moment);
+        }
     }
 }

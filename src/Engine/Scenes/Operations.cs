@@ -48,6 +48,9 @@ public sealed class Operation
     {
         if (argument == null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (type.IsInstanceOfType(argument)) return argument;
+        // An object handed on (a trigger's visitor) to an operation that takes its transform or a component of it.
+        if (argument is SceneObject given && (type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)))
+            return type == typeof(Transform) ? given.Transform : ComponentOf(given, type, given.Path);
         if (argument is string s)
         {
             if (type == typeof(Vector3)) return TryParseVector(s, out var v) ? v
@@ -99,6 +102,11 @@ public sealed class Operation
         var o = scene.FindByPath(path) ?? throw new ArgumentException($"there is no object \"{path}\" in scene \"{scene.Name}\".");
         if (type == typeof(SceneObject)) return o;
         if (type == typeof(Transform)) return o.Transform;
+        return ComponentOf(o, type, path);
+    }
+
+    private static Component ComponentOf(SceneObject o, Type type, string path)
+    {
         foreach (var c in o.Components)
             if (type.IsInstanceOfType(c)) return c;
         throw new ArgumentException($"the object \"{path}\" has no {type.Name}.");

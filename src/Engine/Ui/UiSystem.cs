@@ -290,6 +290,7 @@ public sealed class UiSystem : EngineSystem
     {
         text.Relayout(TextMeasure, r.Width, r.Height, scale);
         var drawRect = r.FlipY(screenHeight);
+        if (text.Backing.A > 0f) DrawBacking(obj, text, drawRect, alpha);
         var input = text.OwnerInput;
         bool focused = input != null && input.IsFocused && input.IsShown && input.ResolvedLabel == text;
         if (focused && input!.HasSelection && TryLineOf(text, input.SelectionStart, out var sl))
@@ -321,6 +322,37 @@ public sealed class UiSystem : EngineSystem
                 Kind = UiDrawKind.Caret,
                 Rect = new PixelRect(drawRect.X + CaretX(text, line, input.CaretIndex), drawRect.Y + line.Y, width, text.PixelLineHeight),
                 Color = input.CaretColor with { A = input.CaretColor.A * alpha },
+                Source = obj,
+                CanvasOrder = canvasOrder,
+            });
+        }
+    }
+
+    /// <summary>Two plates under a label's lines, the outer one fainter, so the backing fades out at its edges.</summary>
+    private void DrawBacking(SceneObject obj, UiText text, PixelRect drawRect, float alpha)
+    {
+        var lines = text.Lines;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.Width <= 0f) continue;
+            x0 = MathF.Min(x0, l.X);
+            x1 = MathF.Max(x1, l.X + l.Width);
+            y0 = MathF.Min(y0, l.Y);
+            y1 = MathF.Max(y1, l.Y + text.PixelLineHeight);
+        }
+        if (x1 <= x0) return;
+        float px = text.PixelFontSize;
+        for (int ring = 1; ring >= 0; ring--)
+        {
+            float padX = px * (0.45f + 0.25f * ring), padY = px * (0.12f + 0.12f * ring);
+            var c = text.Backing;
+            DrawList.Add(new UiDrawItem
+            {
+                Kind = UiDrawKind.Image,
+                Rect = new PixelRect(drawRect.X + x0 - padX, drawRect.Y + y0 - padY, x1 - x0 + 2f * padX, y1 - y0 + 2f * padY),
+                Color = c with { A = c.A * alpha * (ring == 1 ? 0.45f : 1f) },
                 Source = obj,
                 CanvasOrder = canvasOrder,
             });
@@ -549,13 +581,15 @@ public sealed class UiSystem : EngineSystem
             try { focused.HandleKeyboard(input); }
             catch (Exception ex) { ReportError(ex, focused); }
         }
-        if (Host.Screen.CursorLocked && input.TouchCount == 0) return;
+        if (Host.Screen.CursorLocked && input.TouchCount == 0)
+        {
+            // A walking key still held as a menu opens is not a press in the menu.
+            heldDirection = HeldDirection(input);
+            nextRepeat = double.PositiveInfinity;
+            return;
+        }
 
-        var dir = Vector2.Zero;
-        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) dir = new Vector2(0f, 1f);
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) dir = new Vector2(0f, -1f);
-        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) dir = -Vector2.UnitX;
-        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) dir = Vector2.UnitX;
+        var dir = NavigationStep(input);
 
         var current = Selection.HasLiveSelection && Selection.SelectedControl is { } sc && sc.IsShown ? sc : null;
         if (dir != Vector2.Zero)
@@ -575,6 +609,63 @@ public sealed class UiSystem : EngineSystem
 
         bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
         if (submit && focused == null && current != null && current.IsInteractable) Submit(current);
+    }
+
+    /// <summary>Held this long, a direction starts to repeat.</summary>
+    public const float RepeatDelay = 0.45f;
+
+    /// <summary>Then it steps again this often.</summary>
+    public const float RepeatInterval = 0.11f;
+
+    /// <summary>How far the left stick must lean to count as a direction.</summary>
+    public const float StickThreshold = 0.5f;
+
+    private Vector2 heldDirection;
+    private double nextRepeat;
+
+    /// <summary>
+    /// The direction to move the selection (or a slider) this frame: an arrow, d-pad or left-stick
+    /// push when it starts, and again at a steady pace while it is held. Unscaled time, so the
+    /// pause menu repeats too.
+    /// </summary>
+    private Vector2 NavigationStep(InputState input)
+    {
+        double now = Host.Time.UnscaledNow;
+        var pressed = Vector2.Zero;
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) pressed = Vector2.UnitY;
+        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) pressed = -Vector2.UnitY;
+        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
+        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) pressed = Vector2.UnitX;
+        if (pressed != Vector2.Zero)
+        {
+            heldDirection = pressed;
+            nextRepeat = now + RepeatDelay;
+            return pressed;
+        }
+        var held = HeldDirection(input);
+        if (held == Vector2.Zero || held != heldDirection)
+        {
+            // A stick leaning a new way is a fresh press; a key let go ends the repeat.
+            heldDirection = held;
+            nextRepeat = now + RepeatDelay;
+            return held;
+        }
+        if (now < nextRepeat) return Vector2.Zero;
+        nextRepeat = now + RepeatInterval;
+        return held;
+    }
+
+    private static Vector2 HeldDirection(InputState input)
+    {
+        if (input.GetKey(Key.Up) || input.GetPadButton(PadButton.DpadUp)) return Vector2.UnitY;
+        if (input.GetKey(Key.Down) || input.GetPadButton(PadButton.DpadDown)) return -Vector2.UnitY;
+        if (input.GetKey(Key.Left) || input.GetPadButton(PadButton.DpadLeft)) return -Vector2.UnitX;
+        if (input.GetKey(Key.Right) || input.GetPadButton(PadButton.DpadRight)) return Vector2.UnitX;
+        var stick = input.GetStick(PadStick.Left);
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return Vector2.Zero;
+        return MathF.Abs(stick.Y) >= MathF.Abs(stick.X)
+            ? new Vector2(0f, MathF.Sign(stick.Y))
+            : new Vector2(MathF.Sign(stick.X), 0f);
     }
 
     private void Submit(UiSelectable control)

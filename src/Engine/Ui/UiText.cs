@@ -26,6 +26,12 @@ public sealed partial class UiText : Component
     /// <summary>Whether the text catches the pointer (labels usually let it through to what is below).</summary>
     public bool PointerTarget;
 
+    /// <summary>
+    /// A soft plate drawn just behind the words (fitted to the lines, not to the element), so
+    /// text over a bright scene stays readable; fully transparent (the default) draws none.
+    /// </summary>
+    public Color Backing = new(0f, 0f, 0f, 0f);
+
     private readonly List<TextLine> lines = new();
     private string? laidText;
     private float laidFontSize = -1f, laidWidth = -1f, laidHeight = -1f;

@@ -58,8 +58,10 @@ public class AudioFade : Behaviour
         {
             if (volume <= 0f) return;
             float seconds = FadeOutSeconds - 1;
-            // No time to fade out (a setting of 1 or less): the sound is cut, never raised.
-            source.Volume = seconds > 0f ? volume - step / seconds : 0f;
+            // A setting of 1 leaves no time by that rule: the sound then fades out over the one
+            // second asked for. Nothing at all (0 or less) cuts it; it is never raised.
+            if (seconds <= 0f) seconds = FadeOutSeconds;
+            source.Volume = seconds > 0f ? Math.Max(0f, volume - step / seconds) : 0f;
         }
     }
 }

@@ -25,6 +25,7 @@ public class AudioManager : Behaviour
     [Authored] internal AudioClip? clipExplode;
     [Authored] internal AudioClip? clipPlayerHit;
     [Authored] internal AudioClip? clipScrap;
+    [Authored] internal AudioClip? clipBump;
 
     protected override void OnCreated() => Host!.Singletons.Publish(this);
 
@@ -47,6 +48,9 @@ public class AudioManager : Behaviour
     public void PlayPlayerHit() => Play(clipPlayerHit, Host!.Random.Range(PlayerHitPitchMin, PlayerHitPitchMax));
 
     public void PlayScrap() => Play(clipScrap, 1f);
+
+    /// <summary>The head knocking a low roof: standing up was refused.</summary>
+    public void PlayBump() => Play(clipBump, 1f);
 
     private void Play(AudioClip? clip, float pitch)
     {

@@ -41,6 +41,10 @@ public class LevelChanger : Behaviour
     // file is only found then, and this changer is still here to see it.
     private bool loadAsked;
     private bool noFadeReported;
+    private string? loadingText;
+
+    /// <summary>How long a scene without a HUD shows "Cannot open ..." on the loading line.</summary>
+    public const float MessageSeconds = 3f;
 
     public bool Transitioning => transitioning;
 
@@ -91,7 +95,9 @@ public class LevelChanger : Behaviour
 
     private void ShowLoading()
     {
-        if (transitioning) labelLoading?.SetActive(true);
+        if (!transitioning || labelLoading == null) return;
+        if (loadingText != null && labelLoading.GetComponent<UiText>() is { } text) text.Text = loadingText;
+        labelLoading.SetActive(true);
     }
 
     private void FadeBackIn()
@@ -104,16 +110,36 @@ public class LevelChanger : Behaviour
             animator.ResetTrigger(FadeOutTrigger);
             animator.SetTrigger(FadeInTrigger);
         }
-        CouldNotOpen(Host!, levelToLoad);
+        if (!CouldNotOpen(Host!, levelToLoad)) SayOnTheLabel(string.Format(System.Globalization.CultureInfo.InvariantCulture, CannotOpenFormat, levelToLoad));
     }
 
-    /// <summary>The scene could not be opened: logged, the player told, and free to move on.</summary>
-    internal static void CouldNotOpen(GameHost host, string name)
+    // A scene without the in-game HUD (a menu) tells the player on the loading line instead, for a few seconds.
+    private void SayOnTheLabel(string message)
+    {
+        var text = labelLoading?.GetComponent<UiText>();
+        if (text == null) return;
+        loadingText ??= text.Text;
+        text.Text = message;
+        labelLoading!.SetActive(true);
+        CallLater(nameof(HideMessage), MessageSeconds);
+    }
+
+    private void HideMessage()
+    {
+        if (transitioning || labelLoading == null) return;
+        labelLoading.SetActive(false);
+        if (loadingText != null && labelLoading.GetComponent<UiText>() is { } text) text.Text = loadingText;
+    }
+
+    /// <summary>The scene could not be opened: logged, the player told on the HUD when there is one (the answer), and free to move on.</summary>
+    internal static bool CouldNotOpen(GameHost host, string name)
     {
         host.Log.Error($"Scene change to \"{name}\" failed: the scene could not be opened; staying in \"{host.Scenes.ActiveName}\".");
         var message = string.Format(System.Globalization.CultureInfo.InvariantCulture, CannotOpenFormat, name);
-        if (UIManager.Instance != null) UIManager.Instance.ShowMessage(message);
         // The zone change stopped the player; a dead player stays as death left them.
         if (PlayerController.Instance is { Dead: false } player) player.Unfreeze();
+        if (UIManager.Instance == null) return false;
+        UIManager.Instance.ShowMessage(message);
+        return true;
     }
 }

@@ -29,10 +29,15 @@ public static class SceneChange
         var scene = from.Object.Scene;
         var host = from.Host;
         if (scene == null || host == null || IsUnderWay(scene)) return;
+        if (!host.Scenes.Exists(zone) && UnknownZonesReported.TryAdd(from, true))
+            host.Log.Warning($"'{from.Object.Path}' leads to \"{zone}\", which is not a scene of this game (yet).");
         PlayerController.Instance?.Freeze();
         host.Settings.SetInt(SettingsKeys.SpawnPoint, spawn);
         To(from, zone);
     }
+
+    // Which zone changers have already said that their zone is missing: each says it once.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Behaviour, object> UnknownZonesReported = new();
 
     /// <summary>
     /// Asks the scene's "Level Changer" for <paramref name="zone"/>. A scene without one loads the

@@ -273,12 +273,20 @@ public partial class PlayerController : Behaviour
         Torch?.Toggle();
     }
 
+    public const string NoRoomToStandMessage = "No room to stand";
+
     // Standing up under something low is refused and forgotten: the player stays crouched and
     // presses again once clear. Nothing waits to pop the player up later, so a player who has
-    // changed their mind under the roof is never stood up by surprise.
+    // changed their mind under the roof is never stood up by surprise. The refusal is felt: a
+    // bump on the roof and a word on the HUD (not logged: it is no event of the story).
     private void SetCrouch(bool crouch)
     {
-        if (!crouch && Crouching && !HasRoomToStand()) return;
+        if (!crouch && Crouching && !HasRoomToStand())
+        {
+            AudioManager.Instance?.PlayBump();
+            UIManager.Instance?.ShowMessage(NoRoomToStandMessage);
+            return;
+        }
         ShapeBody(crouch);
         StopRoutine(crouchRoutine);
         if (cameraContainer != null)

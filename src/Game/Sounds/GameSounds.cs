@@ -49,6 +49,7 @@ public static class GameSounds
         ("monster_footstep_3", "the monster's heavy tread", FootstepSounds.Monster),
         ("scrap_pickup", "scrap metal clinking", SmallSounds.ScrapPickup),
         ("torch_click", "the torch switch", SmallSounds.TorchClick),
+        ("head_bump", "the head knocking a low roof", SmallSounds.HeadBump),
         ("page_rustle", "a lore page turned", SmallSounds.PageRustle),
         ("heartbeat", "one heartbeat", SmallSounds.Heartbeat),
         ("ui_click", "a button pressed", InterfaceSounds.Click),

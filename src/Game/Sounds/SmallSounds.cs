@@ -28,6 +28,19 @@ internal static class SmallSounds
         AddNoiseBurst(b, ref noise, at, 0.0015f, amp * 0.4f, Biquad.HighPass(Rate, 3500f));
     }
 
+    /// <summary>The head knocking a low roof: a dull wooden thud with a short knock of grit on top.</summary>
+    public static float[] HeadBump(uint seed)
+    {
+        var noise = new Noise(seed);
+        var b = Seconds(0.3);
+        AddThump(b, 0.0, 210f, 95f, 0.02f, 1f, 0.07f);
+        AddNoiseBurst(b, ref noise, 0.0, 0.01f, 0.45f, Biquad.BandPass(Rate, 700f, 1.2f));
+        AddPartial(b, 0.0, 380f, 0.15f, 0.03f);
+        FadeEdges(b, 0.0003, 0.03);
+        Normalize(b, 0.75f);
+        return b;
+    }
+
     /// <summary>The torch's switch: a hard plastic click down and a softer one as it settles.</summary>
     public static float[] TorchClick(uint seed)
     {

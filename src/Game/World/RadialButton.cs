@@ -31,8 +31,6 @@ public class RadialButton : Behaviour, IContentCheck
     /// <summary>Kept for scenes that set it; nothing reads it.</summary>
     public bool Finished;
 
-    public float Time01 => timeToActivate > 0f ? time / timeToActivate : 1f;
-
     string? IContentCheck.ContentProblem()
     {
         if (image == null) return "has no image: the ring's fill would never show";

@@ -106,6 +106,23 @@ public class PushTests
         Assert.True(capsule.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(true, 6f)]
+    [InlineData(false, 30f)]
+    public void Scenery_put_somewhere_else_does_not_sweep_the_player_along_the_jump(bool marked, float jump)
+    {
+        var block = Box("Block", new Vector3(0, 1, -jump / 2), new Vector3(2, 2, 0.5f));
+        var player = Capsule("Player", Vector3.Zero, out _, radius: 0.3f, height: 1.8f, new Stander());
+        using var host = Scene(Ground(), block, player);
+        host.Step(2, 0.02f);
+
+        host.Get("Block").Transform.Position = new Vector3(0, 1, jump / 2);
+        if (marked) host.Physics().Teleported(host.Get("Block"));
+        host.Step(2, 0.02f);
+
+        Assert.InRange(host.Get("Player").Transform.Position.Z, -0.01f, 0.01f);
+    }
+
     [Fact]
     public void A_lift_rising_fast_carries_its_rider_up_without_losing_them()
     {

@@ -9,6 +9,7 @@ public sealed class Switchboard : Behaviour
 {
     public List<string> Journal = new();
     public void Note(string what) => Journal.Add(what);
+    public void Greet(SceneObject who) => Journal.Add("hello " + who.Name);
 }
 
 public class TriggerRelayTests
@@ -38,6 +39,10 @@ public class TriggerRelayTests
               - TriggerRelay:
                   Once: true
                   OnEnter: [{ Target: Board, Operation: Note, Argument: first visitor }]
+              - TriggerRelay:
+                  Tags: [Player]
+                  PassVisitor: true
+                  OnEnter: [{ Target: Board, Operation: Greet }]
           - name: Lead
             tag: Player
             transform: { position: [0, 0, -6] }
@@ -70,7 +75,7 @@ public class TriggerRelayTests
 
         var journal = host.Scene.FindByPath("Board")!.GetComponent<Switchboard>()!.Journal;
         // The crate passes through too, after the first player: only the untagged relay could hear it, and that one has fired.
-        Assert.Equal(new[] { "each in", "lamp on", "first visitor", "each in", "each out", "each out", "lamp off" }, journal);
+        Assert.Equal(new[] { "each in", "lamp on", "first visitor", "hello Lead", "each in", "hello Follower", "each out", "each out", "lamp off" }, journal);
         Assert.Equal(0, host.Scene.FindByPath("Porch")!.GetComponent<TriggerRelay>()!.Inside);
     }
 }

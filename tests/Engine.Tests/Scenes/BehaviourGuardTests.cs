@@ -40,6 +40,8 @@ public sealed class Faulty : Behaviour, IStateHook
     }
 
     protected internal override void OnTriggerEntered(Collider other) => Fail(BehaviourMoment.TriggerEntered);
+    protected internal override void OnActivated() => Fail(BehaviourMoment.Activated);
+    protected internal override void OnDeactivated() => Fail(BehaviourMoment.Deactivated);
     protected internal override void OnDestroyed() => Fail(BehaviourMoment.Destroyed);
 
     private IEnumerator<RoutineWait> Routine()
@@ -148,6 +150,7 @@ public class BehaviourGuardTests
                 break;
             case BehaviourMoment.TriggerEntered: visitor.Transform.Position = Vector3.Zero; break;
             case BehaviourMoment.Destroyed: host.Scene.Destroy(target); break;
+            case BehaviourMoment.Deactivated: target.SetActive(false); break;
             case BehaviourMoment.StateHook: target.GetComponent<Animator>()!.AddStateHook("Walk", faulty); host.Step(1); target.GetComponent<Animator>()!.Play("Rest"); break;
             case BehaviourMoment.InputCallback: host.Tap(Key.Space); break;
             case BehaviourMoment.UiBinding: target.GetComponent<UiButton>()!.Press(); break;
@@ -161,6 +164,8 @@ public class BehaviourGuardTests
     [InlineData(BehaviourMoment.FixedStep, "in its fixed step")]
     [InlineData(BehaviourMoment.Frame, "in its frame step")]
     [InlineData(BehaviourMoment.TriggerEntered, "when 'Visitor' entered its trigger")]
+    [InlineData(BehaviourMoment.Activated, "when switched on")]
+    [InlineData(BehaviourMoment.Deactivated, "when switched off")]
     [InlineData(BehaviourMoment.Destroyed, "when destroyed")]
     [InlineData(BehaviourMoment.Routine, "in a routine")]
     [InlineData(BehaviourMoment.DeferredCall, "in the deferred call Later")]

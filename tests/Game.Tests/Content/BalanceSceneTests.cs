@@ -248,6 +248,9 @@ public sealed class BalanceSceneTests
 
         player.ToggleCrouch();
         Assert.True(player.Crouching, "stood up under the roof");
+        // The refusal is felt: a bump on the roof and a word on the HUD.
+        Assert.Single(yard.Host.GetSystem<Engine.Audio.AudioSystem>().Played("head_bump"));
+        Assert.Equal(PlayerController.NoRoomToStandMessage, yard.Component<Engine.Ui.UiText>("Rig/Game UI/HUD/Message Strip/Message").Text);
 
         player.Movement = new Vector2(0f, 1f);
         yard.StepSeconds(4.5);

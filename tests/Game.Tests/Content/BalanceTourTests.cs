@@ -96,20 +96,7 @@ public sealed class BalanceTourTests : IDisposable
     [Fact]
     public void TheTourWalksJumpsSprintsCrouchesCollectsRidesFiresAndUpgrades()
     {
-        // Headless as the launcher runs it: a wall clock that follows game time, so the jump and
-        // sprint cooldowns pass as they would for a player.
-        using var host = new GameHost(new HeadlessBackend(ContentYard.Frame), new HostOptions
-        {
-            Seed = GameLauncher.HeadlessSeed,
-            FixedClockStart = ManualWallClock.DefaultStart,
-            RethrowBehaviourErrors = true,
-            LogToStandardError = false,
-            UseFiles = false,
-            ContentRoot = ContentYard.ContentRoot,
-        });
-        IronwakeGame.Module.Attach(host);
-        var replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(Tour)));
-        Assert.True(host.Start("Balance"), string.Join("\n", host.Log.RecentLines));
+        using var host = ContentYard.PlayReplay(Tour, "Balance", out var replay);
 
         var scene = host.Scene;
         var player = scene.Find("Player")!.Transform;

@@ -3,6 +3,7 @@ using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Scenes.Yaml;
+using Ironwake.Engine.Timing;
 using Ironwake.Game.Core;
 
 namespace Ironwake.Game.Tests.Content;
@@ -45,6 +46,28 @@ internal sealed class ContentYard : IDisposable
         Assert.True(yard.Host.Start(scene), string.Join("\n", yard.Host.Log.RecentLines));
         yard.Host.Step();
         return yard;
+    }
+
+    /// <summary>
+    /// A host as the launcher runs one headless, with the game's module and <paramref name="replayFile"/>
+    /// playing into <paramref name="scene"/>: a wall clock that follows game time, so cooldowns
+    /// pass as they would for a player. Step it until the replay quits.
+    /// </summary>
+    public static GameHost PlayReplay(string replayFile, string scene, out ReplayPlayer replay)
+    {
+        var host = new GameHost(new HeadlessBackend(Frame), new HostOptions
+        {
+            Seed = GameLauncher.HeadlessSeed,
+            FixedClockStart = ManualWallClock.DefaultStart,
+            RethrowBehaviourErrors = true,
+            LogToStandardError = false,
+            UseFiles = false,
+            ContentRoot = ContentRoot,
+        });
+        IronwakeGame.Module.Attach(host);
+        replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(replayFile)));
+        Assert.True(host.Start(scene), string.Join("\n", host.Log.RecentLines));
+        return host;
     }
 
     public Scene Scene => Host.Scene;

@@ -48,6 +48,8 @@ public sealed class PlayStateTests
         Into(yard, situation);
         Assert.Equal(stage, PlayState.Instance!.Stage);
         Assert.Equal(locked, yard.Host.Screen.CursorLocked);
+        // Only the pause stops game time; the inventory and the log leave the world running.
+        Assert.Equal(stage == PlayStage.Paused ? 0f : 1f, yard.Host.Time.Scale);
         foreach (var name in answer.Split(' ')) Assert.True(Action(yard, name).InActiveMap, $"{name} should answer {situation}");
         foreach (var name in silent.Split(' ')) Assert.False(Action(yard, name).InActiveMap, $"{name} should not answer {situation}");
     }
@@ -133,6 +135,17 @@ public sealed class PlayStateTests
         Assert.True(yard.Host.GetSystem<UiSystem>().Click(yard.Object("Rig/Game UI/Menu/Window/Resume")));
         Assert.Equal(PlayStage.OnFoot, PlayState.Instance!.Stage);
         Assert.True(yard.Host.Screen.CursorLocked);
+    }
+
+    [Fact]
+    public void QuittingFromThePauseLetsTimeRunSoTheFadePlays()
+    {
+        using var yard = Start();
+        yard.Tap(Key.Escape);
+        Assert.Equal(0f, yard.Host.Time.Scale);
+        Assert.True(yard.Host.GetSystem<UiSystem>().Click(yard.Object("Rig/Game UI/Menu/Window/Quit")));
+        yard.Step();
+        Assert.Equal(1f, yard.Host.Time.Scale);
     }
 
     [Fact]

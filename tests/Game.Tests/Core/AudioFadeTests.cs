@@ -89,8 +89,22 @@ public class AudioFadeTests
         Assert.InRange(source.Volume, 0.3f, 0.3f + Step);
     }
 
+    [Fact]
+    public void AOneSecondFadeOutTakesTheOneSecondAndStaysFinite()
+    {
+        var (host, fade, source) = Build(1f, new AudioFade { FadeOutSeconds = 1 });
+        using var _ = host;
+        fade.FadeIn = false;
+        host.StepSeconds(0.5, Step);
+        Assert.InRange(source.Volume, 0.45f, 0.55f);
+        host.StepSeconds(0.6, Step);
+        Assert.Equal(0f, source.Volume);
+        host.StepSeconds(1, Step);
+        Assert.Equal(0f, source.Volume);
+        Assert.True(float.IsFinite(source.Volume));
+    }
+
     [Theory]
-    [InlineData(1)]
     [InlineData(0)]
     [InlineData(-4)]
     public void AFadeOutWithNoTimeToRunCutsTheSoundAndNeverRaisesIt(int fadeOutSeconds)

@@ -7,7 +7,6 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Core;
 
-[Collection(ProcessWideState.Name)]
 public sealed class FileManagerTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "ironwake-save-" + Guid.NewGuid().ToString("N"));

@@ -131,6 +131,29 @@ public sealed class SceneFlowTests
         Assert.Equal(5f, yard.Player.Transform.Position.X, 2);
     }
 
+    [Fact]
+    public void A_scene_without_a_hud_says_it_cannot_open_the_scene_on_the_loading_line_for_a_while()
+    {
+        var label = new UiText { Text = "Loading..." };
+        var changer = new LevelChanger();
+        using var host = WithScene(() =>
+        {
+            var loading = Obj("Loading", label).Inactive();
+            changer.labelLoading = loading;
+            return new[] { Obj("Level Changer", changer).With(loading) };
+        }, name: "Menu Stand-In");
+        changer.FadeToLevel("Nowhere Yard");
+        host.Step();
+        Assert.Equal("Menu Stand-In", host.Scene.Name);
+        Assert.True(label.Object.ActiveSelf);
+        Assert.Equal("Cannot open Nowhere Yard", label.Text);
+
+        host.StepSeconds(3.1);
+        Assert.False(label.Object.ActiveSelf);
+        Assert.Equal("Loading...", label.Text);
+        Assert.False(changer.Transitioning);
+    }
+
     private static GameHost SplashHost(out Splash splash, out Credits credits, out Func<int> menuLoads)
     {
         var host = Create(out var scenes);

@@ -19,6 +19,8 @@ public enum PictureKind
     BloodVignette,
     Parchment,
     UseRing,
+    CentreDot,
+    ScrapIcon,
 }
 
 /// <summary>
@@ -49,6 +51,8 @@ public static class PictureLibrary
             PictureKind.Stepladder => Stepladder(name),
             PictureKind.BloodVignette => BloodVignette(name),
             PictureKind.Parchment => Parchment(name),
+            PictureKind.CentreDot => CentreDot(name),
+            PictureKind.ScrapIcon => ScrapIcon(name),
             PictureKind.UseRing => UseRing(name),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such picture"),
         };
@@ -179,6 +183,32 @@ public static class PictureLibrary
         const int size = 64;
         var p = new Painter(size, size);
         p.Fill(Ring(size / 2f, size / 2f, 26f, 5f), Color.White);
+        return p.ToSprite(name);
+    }
+
+    /// <summary>The aiming dot: off-white with a dark rim, so it shows on a lamp as well as on the night.</summary>
+    private static PixelSprite CentreDot(string name)
+    {
+        const int size = 16;
+        var p = new Painter(size, size);
+        p.Fill(Circle(size / 2f, size / 2f, 6.5f), new Color(0.04f, 0.04f, 0.05f, 0.75f));
+        p.Fill(Circle(size / 2f, size / 2f, 3.6f), new Color(0.93f, 0.9f, 0.85f, 1f));
+        return p.ToSprite(name);
+    }
+
+    /// <summary>A rusty hex nut: the scrap count's icon.</summary>
+    private static PixelSprite ScrapIcon(string name)
+    {
+        const int size = 32;
+        var p = new Painter(size, size);
+        float c = size / 2f;
+        Func<Vector2, float> hex = q =>
+        {
+            var d = new Vector2(MathF.Abs(q.X - c), MathF.Abs(q.Y - c));
+            return MathF.Max(d.X * 0.866f + d.Y * 0.5f, d.Y) - 12f;
+        };
+        p.Fill(Subtract(hex, Circle(c, c, 5f)), q => Shade(new Color(0.72f, 0.5f, 0.3f, 1f), (q.Y - 4f) / 24f));
+        p.Fill(Ring(c, c, 5.5f, 1.2f), new Color(0.35f, 0.24f, 0.15f, 1f));
         return p.ToSprite(name);
     }
 
