@@ -159,7 +159,7 @@ public sealed class InputAction
     private double lastNow;
 
     /// <summary>Reads the bindings and reports this frame's phase changes.</summary>
-    internal void Update(InputState input, double now, bool keyboardSuspended)
+    internal void Update(InputState input, double now, bool keyboardSuspended, bool escapeFree = false)
     {
         lastNow = now;
         WasPressedThisFrame = WasReleasedThisFrame = WasPerformedThisFrame = false;
@@ -170,7 +170,10 @@ public sealed class InputAction
         bool tapped = false;
         for (int i = 0; i < bindings.Length; i++)
         {
-            var v = bindings[i].Read(input, keyboardSuspended, out bool down);
+            var b = bindings[i];
+            // Escape is never typed: a text field holding the keyboard still lets it close things.
+            bool keysOff = keyboardSuspended && !(escapeFree && b.Source == BindingSource.Key && b.Key == Key.Escape);
+            var v = b.Read(input, keysOff, out bool down);
             tapped |= down;
             float m = v.LengthSquared();
             if (m > best) { best = m; value = v; }

@@ -364,7 +364,8 @@ public sealed class InputActions : EngineSystem
         var input = Host.Input;
         double now = Host.Time.UnscaledNow;
         bool suspended = IsKeyboardSuspended;
-        for (int i = 0; i < actions.Count; i++) actions[i].Update(input, now, suspended);
+        bool escapeFree = !KeyboardSuspended && TextFieldHasKeyboard;
+        for (int i = 0; i < actions.Count; i++) actions[i].Update(input, now, suspended, escapeFree);
     }
 
     protected internal override void OnEndFrame()

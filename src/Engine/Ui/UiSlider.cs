@@ -98,8 +98,29 @@ public sealed class UiSlider : UiSelectable
         return true;
     }
 
-    protected internal override void HandlePress(in UiPointerEvent e) => DragTo(e.Position);
-    protected internal override void HandleDrag(in UiPointerEvent e) => DragTo(e.Position);
+    // A press beside the track (on a setting's name in the same row, say) selects the slider
+    // without moving it; one on the track moves it, and so does dragging on from there.
+    private bool dragging;
+
+    protected internal override void HandlePress(in UiPointerEvent e)
+    {
+        dragging = OnTrack(e.Position);
+        if (dragging) DragTo(e.Position);
+    }
+
+    protected internal override void HandleDrag(in UiPointerEvent e)
+    {
+        if (dragging) DragTo(e.Position);
+    }
+
+    private bool OnTrack(Vector2 screenPoint)
+    {
+        var track = Track();
+        // The handle overhangs the ends; as far again as the track is thick still counts.
+        return IsHorizontal
+            ? screenPoint.X >= track.X - track.Height && screenPoint.X <= track.XMax + track.Height
+            : screenPoint.Y >= track.Y - track.Width && screenPoint.Y <= track.YMax + track.Width;
+    }
 
     /// <summary>Sets the value from a screen point (pixels, y up) along the track.</summary>
     public void DragTo(Vector2 screenPoint)

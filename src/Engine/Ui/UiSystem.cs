@@ -581,13 +581,15 @@ public sealed class UiSystem : EngineSystem
             try { focused.HandleKeyboard(input); }
             catch (Exception ex) { ReportError(ex, focused); }
         }
-        if (Host.Screen.CursorLocked && input.TouchCount == 0) return;
+        if (Host.Screen.CursorLocked && input.TouchCount == 0)
+        {
+            // A walking key still held as a menu opens is not a press in the menu.
+            heldDirection = HeldDirection(input);
+            nextRepeat = double.PositiveInfinity;
+            return;
+        }
 
-        var dir = Vector2.Zero;
-        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) dir = new Vector2(0f, 1f);
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) dir = new Vector2(0f, -1f);
-        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) dir = -Vector2.UnitX;
-        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) dir = Vector2.UnitX;
+        var dir = NavigationStep(input);
 
         var current = Selection.HasLiveSelection && Selection.SelectedControl is { } sc && sc.IsShown ? sc : null;
         if (dir != Vector2.Zero)
@@ -607,6 +609,63 @@ public sealed class UiSystem : EngineSystem
 
         bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
         if (submit && focused == null && current != null && current.IsInteractable) Submit(current);
+    }
+
+    /// <summary>Held this long, a direction starts to repeat.</summary>
+    public const float RepeatDelay = 0.45f;
+
+    /// <summary>Then it steps again this often.</summary>
+    public const float RepeatInterval = 0.11f;
+
+    /// <summary>How far the left stick must lean to count as a direction.</summary>
+    public const float StickThreshold = 0.5f;
+
+    private Vector2 heldDirection;
+    private double nextRepeat;
+
+    /// <summary>
+    /// The direction to move the selection (or a slider) this frame: an arrow, d-pad or left-stick
+    /// push when it starts, and again at a steady pace while it is held. Unscaled time, so the
+    /// pause menu repeats too.
+    /// </summary>
+    private Vector2 NavigationStep(InputState input)
+    {
+        double now = Host.Time.UnscaledNow;
+        var pressed = Vector2.Zero;
+        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) pressed = Vector2.UnitY;
+        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) pressed = -Vector2.UnitY;
+        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
+        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) pressed = Vector2.UnitX;
+        if (pressed != Vector2.Zero)
+        {
+            heldDirection = pressed;
+            nextRepeat = now + RepeatDelay;
+            return pressed;
+        }
+        var held = HeldDirection(input);
+        if (held == Vector2.Zero || held != heldDirection)
+        {
+            // A stick leaning a new way is a fresh press; a key let go ends the repeat.
+            heldDirection = held;
+            nextRepeat = now + RepeatDelay;
+            return held;
+        }
+        if (now < nextRepeat) return Vector2.Zero;
+        nextRepeat = now + RepeatInterval;
+        return held;
+    }
+
+    private static Vector2 HeldDirection(InputState input)
+    {
+        if (input.GetKey(Key.Up) || input.GetPadButton(PadButton.DpadUp)) return Vector2.UnitY;
+        if (input.GetKey(Key.Down) || input.GetPadButton(PadButton.DpadDown)) return -Vector2.UnitY;
+        if (input.GetKey(Key.Left) || input.GetPadButton(PadButton.DpadLeft)) return -Vector2.UnitX;
+        if (input.GetKey(Key.Right) || input.GetPadButton(PadButton.DpadRight)) return Vector2.UnitX;
+        var stick = input.GetStick(PadStick.Left);
+        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return Vector2.Zero;
+        return MathF.Abs(stick.Y) >= MathF.Abs(stick.X)
+            ? new Vector2(0f, MathF.Sign(stick.Y))
+            : new Vector2(MathF.Sign(stick.X), 0f);
     }
 
     private void Submit(UiSelectable control)

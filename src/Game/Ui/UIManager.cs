@@ -104,7 +104,7 @@ public class UIManager : Behaviour
         handlers.Add(this, actions, PauseAction, ctx => { if (ctx.Performed) PausePressed(); }, "the menu key");
         handlers.Add(this, actions, InventoryAction, ctx => { if (ctx.Performed) TogglePanelInventory(); }, "the inventory key");
         handlers.Add(this, actions, LogAction, ctx => { if (ctx.Performed) TogglePanelLog(); }, "the log key");
-        handlers.Add(this, actions, ConfirmAction, ctx => { if (ctx.Performed && IsActive(panelCode)) currentInteractable?.Use(); }, "confirming a code with Enter");
+        handlers.Add(this, actions, ConfirmAction, ctx => { if (ctx.Performed) Confirm(); }, "confirming a code with Enter");
     }
 
     protected override void OnDeactivated() => handlers.Clear();
@@ -120,6 +120,14 @@ public class UIManager : Behaviour
         ShowPanelGameHUD();
         // Settings the game had to reset are news the player should see, not only the log.
         if (Host!.Settings.TakeDamagedNotice() is { } notice) ShowMessage(notice);
+    }
+
+    /// <summary>Enter in the code panel tries the code, unless a selected control (the Try button itself) takes the key.</summary>
+    private void Confirm()
+    {
+        if (!IsActive(panelCode)) return;
+        if (ui != null && ui.Selection.HasLiveSelection && ui.Selection.SelectedControl is { IsShown: true, IsInteractable: true }) return;
+        currentInteractable?.Use();
     }
 
     /// <summary>The menu key: closes whatever panel is open (back to where it came from), opens the menu over the HUD.</summary>
@@ -268,6 +276,8 @@ public class UIManager : Behaviour
         if (ads == null)
         {
             Host.Log.Warning("No \"Ad Manager\" in this scene: the scrap reward cannot be offered.");
+            // The player would otherwise wait for a screen that never comes.
+            ShowMessage(AdManager.NoSponsorScreenMessage);
             return;
         }
         ads.ShowRewardAd();

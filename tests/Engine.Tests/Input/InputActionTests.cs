@@ -252,6 +252,7 @@ public class InputActionTests
             ["Upgrades"] = (InputActionType.Button, "U"),
             ["Pause"] = (InputActionType.Button, "Esc / Menu / Start"),
             ["Confirm"] = (InputActionType.Button, "Enter / Keypad Enter"),
+            ["Menu Back"] = (InputActionType.Button, "B"),
             ["Inventory"] = (InputActionType.Button, "I / Back"),
             ["Log"] = (InputActionType.Button, "L"),
             ["FreeCursor"] = (InputActionType.Button, "Right Mouse"),

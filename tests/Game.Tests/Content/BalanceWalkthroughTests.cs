@@ -14,7 +14,7 @@ namespace Ironwake.Game.Tests.Content;
 /// content/replays/balance-walkthrough.replay played into the practice yard frame by frame, as
 /// the launcher plays it headless: a new player reads the notice board, finds the numbers on the
 /// crate, opens the shed, takes the key, unlocks the back room, walks through the door that opens
-/// for them and leaves by the gate, which fades out and, with no main menu to go to, back in.
+/// for them and leaves by the gate, which fades out to the main menu.
 /// </summary>
 public sealed class BalanceWalkthroughTests
 {
@@ -25,6 +25,11 @@ public sealed class BalanceWalkthroughTests
         public bool ReadTheNotice, TypedAtThePadlock, HeldTheKey, YardDoorOpened, FadeStarted, LoadingShown;
         public float DarkestFade;
         public Vector3 FeetWhenTheDoorOpened;
+        // The yard as it stood when the gate began the fade (the menu replaces it).
+        public string[]? LogAtTheGate;
+        public int ItemsAtTheGate = -1;
+        public bool PadlockGone, BackRoomLockGone, YardDoorOpenAtTheGate;
+        public string? FrontDoorState, InnerDoorState;
     }
 
     [Fact]
@@ -45,6 +50,7 @@ public sealed class BalanceWalkthroughTests
         while (!host.QuitRequested && host.Time.Now < 120)
         {
             host.Step();
+            if (host.Scene != scene) continue; // through the gate: the main menu
             var player = PlayerController.Instance!;
             seen.ReadTheNotice |= lore.ActiveSelf;
             seen.TypedAtThePadlock |= code.ActiveSelf;
@@ -54,6 +60,16 @@ public sealed class BalanceWalkthroughTests
                 seen.YardDoorOpened = true;
                 seen.FeetWhenTheDoorOpened = player.Transform.Position;
             }
+            if (!seen.FadeStarted && changer.Transitioning)
+            {
+                seen.LogAtTheGate = GameManager.Instance!.Log.ToArray();
+                seen.ItemsAtTheGate = player.Inventory.Count;
+                seen.PadlockGone = scene.FindByPath("Tool Shed/Padlock") == null;
+                seen.BackRoomLockGone = scene.FindByPath("Tool Shed/Back Room Lock") == null;
+                seen.FrontDoorState = scene.FindByPath("Tool Shed/Front Door")!.GetComponent<Animator>()!.CurrentStateName;
+                seen.InnerDoorState = scene.FindByPath("Tool Shed/Inner Door")!.GetComponent<Animator>()!.CurrentStateName;
+                seen.YardDoorOpenAtTheGate = yardDoor.GetBool("open");
+            }
             seen.FadeStarted |= changer.Transitioning;
             seen.LoadingShown |= loading.ActiveSelf;
             pastStart |= black.Alpha == 0f;
@@ -61,7 +77,7 @@ public sealed class BalanceWalkthroughTests
         }
 
         Assert.True(replay.Finished, "the walk-through did not play to its end");
-        Assert.Equal("Balance", host.Scene.Name);
+        Assert.Equal("Main Menu", host.Scene.Name);
         Assert.True(seen.ReadTheNotice, "the notice board's page never opened");
         Assert.True(seen.TypedAtThePadlock, "the padlock never asked for its code");
         Assert.True(seen.HeldTheKey, "the key was never picked up");
@@ -70,31 +86,21 @@ public sealed class BalanceWalkthroughTests
         Assert.True(seen.FadeStarted && seen.LoadingShown, "the gate never started the fade to the menu");
         Assert.True(seen.DarkestFade > 0.95f, $"the screen never went black at the gate (darkest {seen.DarkestFade:0.00})");
 
-        var game = GameManager.Instance!;
         Assert.Equal(new[]
         {
             "Chalked on the crate: TOOL SHED 417",
             "The padlock springs open and the shed door swings in.",
             "Picked up a key. Its tag reads: BACK ROOM.",
             "The key turns, and the back-room door swings open onto the back yard.",
-        }, game.Log);
+        }, seen.LogAtTheGate);
         // The back room kept the key.
-        Assert.Empty(PlayerController.Instance!.Inventory);
-        Assert.Null(scene.FindByPath("Tool Shed/Padlock"));
-        Assert.Null(scene.FindByPath("Tool Shed/Back Room Lock"));
-        Assert.Equal("Unlocked", scene.FindByPath("Tool Shed/Front Door")!.GetComponent<Animator>()!.CurrentStateName);
-        Assert.Equal("Unlocked", scene.FindByPath("Tool Shed/Inner Door")!.GetComponent<Animator>()!.CurrentStateName);
-        Assert.False(yardDoor.GetBool("open"));
-
-        // No main menu yet: the gate tells the player, the picture comes back and the player walks on.
-        Assert.Equal("Cannot open Main Menu", scene.FindByPath("Rig/Game UI/HUD/Message Strip/Message")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(0f, black.Alpha);
-        Assert.False(changer.Transitioning);
-        Assert.False(PlayerController.Instance.Frozen);
-        var feet = PlayerController.Instance.Transform.Position;
-        Assert.InRange(feet.X, -33.5f, -30.5f);
-        Assert.InRange(feet.Z, 21.5f, 23.5f);
+        Assert.Equal(0, seen.ItemsAtTheGate);
+        Assert.True(seen.PadlockGone);
+        Assert.True(seen.BackRoomLockGone);
+        Assert.Equal("Unlocked", seen.FrontDoorState);
+        Assert.Equal("Unlocked", seen.InnerDoorState);
+        Assert.False(seen.YardDoorOpenAtTheGate);
         var problems = host.Log.Recent.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => e.Text).ToList();
-        Assert.All(problems, p => Assert.Contains("\"Main Menu\"", p));
+        Assert.Empty(problems);
     }
 }

@@ -153,6 +153,18 @@ public class KeyTests
     }
 
     [Fact]
+    public void EnterOnTheSelectedTryButtonTriesTheCodeOnceNotTwice()
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Try")));
+        Assert.Equal(1, quest.Uses);
+        rig.Tap(Key.Enter); // the selected button answers it; the panel's own Enter stays out
+        Assert.Equal(2, quest.Uses);
+    }
+
+    [Fact]
     public void LettersTypedIntoTheCodeFieldGoIntoTheCode()
     {
         using var rig = UiRig.Start();
@@ -168,5 +180,17 @@ public class KeyTests
         rig.Tap(Key.Enter);
         Assert.Equal(1, quest.Uses);
         Assert.Equal("oil", quest.CodeSeen);
+    }
+
+    [Fact]
+    public void EscapeClosesTheCodePanelEvenWhileTyping()
+    {
+        using var rig = UiRig.Start();
+        rig.Ui.ShowPanelCode(new CountingInteractable());
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Field")));
+        rig.Host.Step();
+        Assert.NotNull(rig.UiSystem.FocusedInput);
+        rig.Tap(Key.Escape);
+        Assert.Equal("HUD", rig.OnlyActivePanel());
     }
 }

@@ -1,0 +1,25 @@
+using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Input;
+
+namespace Ironwake.Game.Ui.Menus;
+
+/// <summary>
+/// The keys that leave a menu screen: the "Pause" action (Escape, the Menu key, the pad's Start)
+/// and "Menu Back" (the pad's B). Either going down this frame counts.
+/// </summary>
+internal readonly struct MenuBackKeys
+{
+    public const string PauseAction = "Pause";
+    public const string BackAction = "Menu Back";
+
+    private readonly InputAction? pause, back;
+
+    public MenuBackKeys(GameHost host)
+    {
+        var actions = host.FindSystem<InputActions>();
+        pause = actions?.Find(PauseAction);
+        back = actions?.Find(BackAction);
+    }
+
+    public bool WentDown() => (pause?.WasPressedThisFrame ?? false) || (back?.WasPressedThisFrame ?? false);
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Rendering;
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Ui;
+using Ironwake.Game.Core;
+
+namespace Ironwake.Game.Ui.Menus;
+
+/// <summary>
+/// The options screen: volume, field of view, look sensitivity, graphics level and the fear
+/// effect, each kept in the settings store the moment it changes. Volume and graphics take effect
+/// here at once; the rest is read by the player when the next game scene starts. Escape, the
+/// Menu key, the pad's Start or B go back to the main menu; nothing needs saving by then.
+/// </summary>
+public sealed class OptionsManager : Behaviour
+{
+    public const string QualityFormat = "Graphics: {0}";
+    public const string FearOnText = "Fear Camera Effect: ON";
+    public const string FearOffText = "Fear Camera Effect: OFF";
+    public const float DefaultSensitivity = 1f;
+
+    [Authored] internal UiSlider? sliderAudio;
+    [Authored] internal UiText? labelQuality;
+    [Authored] internal UiSlider? sliderFOV;
+    [Authored] internal UiSlider? sliderSensitivity;
+    [Authored] internal SceneObject? firstElement;
+    [Authored] internal UiText? labelFear;
+
+    /// <summary>The graphics levels' names in level order, read before the first frame.</summary>
+    internal string[] qualityNames = System.Array.Empty<string>();
+
+    private QualityLevels? quality;
+    private MenuBackKeys back;
+
+    protected override void OnFirstFrame()
+    {
+        var host = Host!;
+        var settings = host.Settings;
+        if (settings.IsOn(SettingsKeys.CustomMasterVolume)) SetMasterVoume(settings.GetFloat(SettingsKeys.MasterVolume));
+        quality = host.FindSystem<RenderSystem>()?.Quality;
+        qualityNames = quality?.Names ?? System.Array.Empty<string>();
+        UpdateAudioSlider();
+        UpdateFOVSlider();
+        UpdateSensitivitySlider();
+        UpdateQuality();
+        UpdateFear();
+        host.FindSystem<UiSystem>()?.Selection.Select(firstElement);
+        back = new MenuBackKeys(host);
+    }
+
+    protected override void OnFrame()
+    {
+        if (back.WentDown()) Back();
+    }
+
+    public void Back() => SceneChange.ToMenu(this);
+
+    // ---- volume ----
+
+    public void UpdateAudioSlider()
+    {
+        var settings = Host!.Settings;
+        // Shown without running the slider's binding: opening the screen is not choosing a volume.
+        sliderAudio?.SetValueWithoutNotify(settings.IsOn(SettingsKeys.CustomMasterVolume)
+            ? settings.GetFloat(SettingsKeys.MasterVolume)
+            : SettingsKeys.DefaultVolumeSliderValue);
+    }
+
+    public void SliderAudioChanged(float value)
+    {
+        var settings = Host!.Settings;
+        settings.SetInt(SettingsKeys.CustomMasterVolume, 1);
+        settings.SetFloat(SettingsKeys.MasterVolume, value);
+        SetMasterVoume(value);
+    }
+
+    private void SetMasterVoume(float value) => MenuVolume.Apply(Host!, value);
+
+    // ---- field of view ----
+
+    public void UpdateFOVSlider() => sliderFOV?.SetValueWithoutNotify(Host!.Settings.GetFloat(SettingsKeys.CustomFOV));
+
+    public void SliderFOVChanged(float value)
+    {
+        Host!.Settings.SetFloat(SettingsKeys.CustomFOV, value);
+        LogLine(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // ---- sensitivity ----
+
+    public void UpdateSensitivitySlider()
+    {
+        var settings = Host!.Settings;
+        float shown = DefaultSensitivity;
+        if (settings.IsOn(SettingsKeys.CustomSensitivity))
+        {
+            float stored = settings.GetFloat(SettingsKeys.SensitivityModifier);
+            // A stored multiplier of 0 or less would freeze the view; it reads as the default.
+            if (stored > 0f && float.IsFinite(stored)) shown = stored;
+        }
+        sliderSensitivity?.SetValueWithoutNotify(shown);
+    }
+
+    public void SliderSensitivityChanged(float value)
+    {
+        var settings = Host!.Settings;
+        settings.SetInt(SettingsKeys.CustomSensitivity, 1);
+        settings.SetFloat(SettingsKeys.SensitivityModifier, value);
+    }
+
+    // ---- graphics ----
+
+    public void ToggleQuality()
+    {
+        int next = (quality?.Current ?? 0) + 1;
+        if (next >= qualityNames.Length) next = 0;
+        var settings = Host!.Settings;
+        settings.SetInt(SettingsKeys.CustomQuality, 1);
+        settings.SetInt(SettingsKeys.QualityLevel, next);
+        UpdateQuality();
+    }
+
+    private void UpdateQuality()
+    {
+        var settings = Host!.Settings;
+        if (quality == null) return;
+        if (settings.IsOn(SettingsKeys.CustomQuality)) quality.Current = settings.GetInt(SettingsKeys.QualityLevel);
+        if (labelQuality == null || quality.Current >= qualityNames.Length) return;
+        string name = FirstLetterToUpper(qualityNames[quality.Current].ToLowerInvariant())!;
+        labelQuality.Text = string.Format(CultureInfo.InvariantCulture, QualityFormat, name);
+    }
+
+    /// <summary>The first letter in capitals, the rest as it is; a single letter wholly in capitals.</summary>
+    public static string? FirstLetterToUpper(string? str)
+    {
+        if (str == null) return null;
+        if (str.Length < 2) return str.ToUpperInvariant();
+        return char.ToUpperInvariant(str[0]) + str.Substring(1);
+    }
+
+    // ---- fear effect ----
+
+    public void UpdateFear()
+    {
+        if (labelFear != null) labelFear.Text = Host!.Settings.IsOn(SettingsKeys.FearDisabled) ? FearOffText : FearOnText;
+    }
+
+    public void ToggleFear()
+    {
+        Host!.Settings.ToggleFlag(SettingsKeys.FearDisabled);
+        UpdateFear();
+    }
+}
