@@ -34,8 +34,6 @@ public sealed class InputTests
         return stdout.Result.Trim();
     }
 
-    private static void Pause(int ms) => Thread.Sleep(ms);
-
     /// <summary>
     /// What the recorder must have written, in this order (other lines may come between):
     /// the frame number is left out.
@@ -61,8 +59,9 @@ public sealed class InputTests
         "key down Escape",
     };
 
+    /// <summary>The frame of the first time the recorder wrote <paramref name="line"/>.</summary>
     private static string FrameOf(string[] record, string line) =>
-        record.Last(l => l.EndsWith(": " + line, StringComparison.Ordinal)).Split(':')[0];
+        record.First(l => l.EndsWith(": " + line, StringComparison.Ordinal)).Split(':')[0];
 
     [Fact]
     public void A_click_whose_press_and_release_fall_in_one_frame_still_clicks_once()
@@ -70,25 +69,23 @@ public sealed class InputTests
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
         if (Xdotool == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
 
-        using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", "30");
-        Assert.True(run.WaitUntilReady(TimeSpan.FromSeconds(30)), $"the window never showed:\n{run.Log}");
-        string window = Send("search", "--sync", "--all", "--pid", run.ProcessId.ToString(), "--name", "Ironwake").Split('\n')[0];
-        Send("windowfocus", "--sync", window);
+        using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", RunSeconds);
+        string window = Show(run);
         Send("mousemove", "--window", window, "200", "100");
-        Pause(300);
+        run.WaitForRecord("at 200,260 of 640x360");
         // xdotool's click sends the press and the release back to back, as a touchpad tap does.
-        for (int i = 0; i < 3; i++)
+        for (int i = 1; i <= 3; i++)
         {
             Send("click", "1");
-            Pause(250);
+            run.WaitForRecord("mouse up Left at 200,260", i);
         }
         Send("click", "3");
-        Pause(250);
+        run.WaitForRecord("mouse up Right at 200,260");
         // A held press is still one press.
         Send("mousedown", "1");
-        Pause(250);
+        run.WaitForRecord("mouse down Left at 200,260", 4);
         Send("mouseup", "1");
-        Pause(250);
+        run.WaitForRecord("mouse up Left at 200,260", 4);
         Send("key", "Escape");
 
         Assert.Equal(0, run.WaitForExit());
@@ -99,52 +96,82 @@ public sealed class InputTests
         Assert.Equal(1, lines.Count(l => l == "mouse down Right at 200,260"));
     }
 
+    /// <summary>
+    /// How long the recorder runs at most: Escape ends it long before, this only bounds a run
+    /// whose Escape never arrived.
+    /// </summary>
+    private const string RunSeconds = "240";
+
+    /// <summary>Waits for the recorder's window, gives it the focus and returns its id.</summary>
+    private string Show(IoRun run)
+    {
+        Assert.True(run.WaitUntilReady(IoRun.Timeout), $"the window never showed:\n{run.Log}");
+        string window = Send("search", "--sync", "--all", "--pid", run.ProcessId.ToString(), "--name", "Ironwake").Split('\n')[0];
+        Send("windowfocus", "--sync", window);
+        run.WaitForRecord(lines => lines.LastOrDefault(l => l.StartsWith("focused ", StringComparison.Ordinal)) == "focused True", "that the window has the focus");
+        return window;
+    }
+
+    /// <summary>The total movement the recorder wrote after the line <paramref name="from"/> (and before <paramref name="until"/>, when given).</summary>
+    private static float[] MovedBetween(IReadOnlyList<string> lines, string from, string? until = null)
+    {
+        int start = lines.ToList().IndexOf(from);
+        if (start < 0) return new float[2];
+        int end = until == null ? -1 : lines.ToList().IndexOf(until, start);
+        return lines.Skip(start).Take((end < 0 ? lines.Count : end) - start).Where(l => l.StartsWith("moved ", StringComparison.Ordinal))
+            .Select(l => l["moved ".Length..].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+            .Aggregate(new float[2], (sum, v) => new[] { sum[0] + v[0], sum[1] + v[1] });
+    }
+
     [Fact]
     public void Keys_and_the_mouse_sent_to_the_window_arrive_as_input()
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
         if (Xdotool == null) { output.WriteLine("Skipped: xdotool is not installed (apt-get install xdotool), so no events can be sent to the window."); return; }
 
-        using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", "40");
-        Assert.True(run.WaitUntilReady(TimeSpan.FromSeconds(30)), $"the window never showed:\n{run.Log}");
-        string window = Send("search", "--sync", "--all", "--pid", run.ProcessId.ToString(), "--name", "Ironwake").Split('\n')[0];
+        using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", RunSeconds);
+        string window = Show(run);
         string root = Send("search", "--maxdepth", "0", "--name", "").Split('\n')[0];
-        Send("windowfocus", "--sync", window);
-        Pause(200);
 
+        // Each step waits until the window saw the last: a slow frame may take in several events at once.
         Send("key", "w");
-        Pause(100);
+        run.WaitForRecord("key up W");
         Send("keydown", "a");
-        Pause(300);
+        run.WaitForRecord("key down A");
         Send("keyup", "a");
+        run.WaitForRecord("key up A");
         Send("type", "Hi!");
-        Pause(100);
+        run.WaitForRecord("key up Digit1");
         Send("mousemove", "--window", window, "100", "50");
-        Pause(200);
-        // Each button is held past a frame: the window only sees a button that is still down when it looks.
+        run.WaitForRecord("at 100,310 of 640x360");
+        // Each button is held until the window has seen it down.
         Send("mousedown", "1");
-        Pause(250);
+        run.WaitForRecord("mouse down Left at 100,310");
         Send("mouseup", "1");
-        Pause(250);
+        run.WaitForRecord("mouse up Left at 100,310");
         Send("mousedown", "3");
-        Pause(250);
+        run.WaitForRecord("mouse down Right at 100,310");
         Send("mouseup", "3");
-        Pause(250);
+        run.WaitForRecord("mouse up Right at 100,310");
         Send("click", "4");
-        Pause(200);
+        run.WaitForRecord("scroll 1");
 
         Send("key", "l");
-        Pause(300);
+        run.WaitForRecord("real cursor locked True");
+        // The window's own jump of the cursor to the middle is left out for two frames after it locks.
+        run.WaitForFrames("real cursor locked True", 3);
         Send("mousemove_relative", "--", "10", "-20");
-        Pause(300);
+        run.WaitForRecord(lines => MovedBetween(lines, "real cursor locked True") is [>= 10f, >= 20f], "the whole movement while locked");
 
         Send("keydown", "d");
-        Pause(200);
+        run.WaitForRecord("key down D");
         Send("windowfocus", "--sync", root);
-        Pause(400);
+        run.WaitForRecord("real cursor locked False");
+        // The key comes up while another window has the focus, with the pointer over that window.
+        Send("mousemove", "1500", "900");
         Send("keyup", "d");
         Send("windowfocus", "--sync", window);
-        Pause(400);
+        run.WaitForRecord("real cursor locked True", 2);
         Send("key", "Escape");
 
         Assert.Equal(0, run.WaitForExit());
@@ -170,10 +197,6 @@ public sealed class InputTests
         // the cursor being moved to the middle when it locks.
         int firstAt = lines.FindIndex(l => l.StartsWith("at ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines.Take(firstAt + 1), l => l.StartsWith("moved ", StringComparison.Ordinal));
-        int locked = lines.IndexOf("real cursor locked True"), held = lines.IndexOf("key down D");
-        var whileLocked = lines.Skip(locked).Take(held - locked).Where(l => l.StartsWith("moved ", StringComparison.Ordinal))
-            .Select(l => l["moved ".Length..].Split(',').Select(float.Parse).ToArray())
-            .Aggregate(new float[2], (sum, v) => new[] { sum[0] + v[0], sum[1] + v[1] });
-        Assert.Equal(new[] { 10f, 20f }, whileLocked);
+        Assert.Equal(new[] { 10f, 20f }, MovedBetween(lines, "real cursor locked True", "key down D"));
     }
 }

@@ -16,6 +16,12 @@ public sealed class IoRun : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
+    /// <summary>How the child prints each line of its input record as the recorder writes it.</summary>
+    public const string RecordPrefix = "record ";
+
+    /// <summary>What the child prints, after the frame's record lines, at the end of each frame it runs.</summary>
+    public const string FrameEnded = "(frame ended)";
+
     private readonly Process process;
     private readonly StringBuilder log = new();
     private readonly string picturePath, recordPath;
@@ -77,6 +83,51 @@ public sealed class IoRun : IDisposable
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    /// <summary>
+    /// Waits until the input recorder has written <paramref name="text"/> (its frame number left
+    /// out) at least <paramref name="times"/> times so far.
+    /// </summary>
+    public void WaitForRecord(string text, int times = 1) =>
+        WaitForRecord(lines => lines.Count(l => l == text) >= times, $"\"{text}\"{(times > 1 ? $" {times} times" : "")}");
+
+    /// <summary>Waits until the window has run <paramref name="frames"/> whole frames since the recorder wrote <paramref name="line"/>.</summary>
+    public void WaitForFrames(string line, int frames) =>
+        WaitForRecord(lines => lines.ToList() is var all && all.IndexOf(line) is int at && at >= 0 && all.Skip(at).Count(l => l == FrameEnded) >= frames,
+            $"{frames} frames after \"{line}\"");
+
+    /// <summary>
+    /// Waits until what the input recorder has written so far (frame numbers left out) is
+    /// <paramref name="done"/>. A busy machine can leave the window many frames behind what was
+    /// sent to it: this waits for the window, not for a guess at its speed; the timeout only
+    /// bounds a hang.
+    /// </summary>
+    public void WaitForRecord(Func<IReadOnlyList<string>, bool> done, string what)
+    {
+        var until = DateTime.UtcNow + Timeout;
+        while (true)
+        {
+            bool ended = process.HasExited;
+            if (ended) process.WaitForExit(); // the output readers drain
+            if (done(LiveRecord())) return;
+            if (ended || DateTime.UtcNow > until)
+                throw new TimeoutException($"The input recorder never wrote {what}. What it wrote:\n{string.Join('\n', LiveRecord().Where(l => l != FrameEnded))}\nIts log:\n{string.Join('\n', Log.Split('\n').Where(l => !l.StartsWith(RecordPrefix, StringComparison.Ordinal)))}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>What the recorder has written so far, without the frame numbers.</summary>
+    private List<string> LiveRecord()
+    {
+        var lines = new List<string>();
+        foreach (var line in Log.Split('\n'))
+        {
+            if (!line.StartsWith(RecordPrefix, StringComparison.Ordinal)) continue;
+            int colon = line.IndexOf(": ", StringComparison.Ordinal);
+            if (colon >= 0) lines.Add(line[(colon + 2)..].TrimEnd('\r'));
+        }
+        return lines;
     }
 
     public int WaitForExit()

@@ -49,6 +49,13 @@ public sealed class LaunchTests : IDisposable
         Assert.Contains(reason, run.Log);
     }
 
+    /// <summary>
+    /// Starts the game with Ctrl+C and SIGTERM at their defaults. A test run started in the
+    /// background by a script ignores SIGINT, its children inherit that, and the runtime rightly
+    /// leaves an ignored Ctrl+C ignored: the game would never hear the signal under test.
+    /// </summary>
+    private static readonly string[]? DefaultSignals = File.Exists("/usr/bin/env") ? new[] { "/usr/bin/env", "--default-signal=INT,TERM" } : null;
+
     [Theory]
     [InlineData(SigTerm, false)]
     [InlineData(SigInt, false)]
@@ -60,7 +67,7 @@ public sealed class LaunchTests : IDisposable
         if (window && x == null) { output.WriteLine("Skipped: Xvfb is not installed."); return; }
         var dump = Path.Combine(temp, "at-the-end.json");
         var args = Yard.Concat(new[] { "--data-dir", Data, "--dump", dump }).Concat(window ? Array.Empty<string>() : new[] { "--headless" });
-        using var run = GameProcess.Start(args, x != null ? On(x) : null);
+        using var run = GameProcess.Start(args, x != null ? On(x) : null, DefaultSignals);
         Assert.True(run.WaitForLog("Loaded scene"), run.Log);
 
         run.Signal(signal);

@@ -38,13 +38,17 @@ public sealed class UseRingWindowTests : IDisposable
     [Fact]
     public void Holding_use_on_the_notice_board_fills_its_ring_from_the_top_clockwise()
     {
-        using var x = XServer.Start("-screen 0 1280x720x24");
+        using var x = XServer.Start("-noreset -screen 0 1280x720x24");
         if (x == null) { output.WriteLine("Skipped: Xvfb is not installed."); return; }
         string before = Path.Combine(temp, "before.png"), half = Path.Combine(temp, "half.png");
         var replay = Path.Combine(temp, "ring.replay");
-        // The player starts three metres from the board; this turns the view onto it. Four tenths
-        // of a second of holding fill the ring's right side only, with room for slow frames.
-        File.WriteAllText(replay, $"0.7 mouse-move -301 37\n0.85 screenshot \"{before}\"\n0.9 key E down\n1.3 screenshot \"{half}\"\n1.5 key E up\n1.6 quit\n");
+        // The player starts three metres from the board; this turns the view onto it. A replay's
+        // events come at the first frame that starts after them, and a slow frame is up to a
+        // quarter of a second long: events further apart than that never share a frame. So the
+        // first picture is taken a frame before the key goes down, and the second after between
+        // a twentieth and eight tenths of a second of holding (three tenths on a steady clock),
+        // which fill the ring's right side first.
+        File.WriteAllText(replay, $"0.7 mouse-move -301 37\n0.85 screenshot \"{before}\"\n1.15 key E down\n1.45 screenshot \"{half}\"\n1.8 key E up\n1.9 quit\n");
 
         using var run = GameProcess.Run(new[] { "--scene", "Balance", "--replay", replay, "--data-dir", Path.Combine(temp, "data") },
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display });

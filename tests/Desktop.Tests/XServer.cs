@@ -41,7 +41,8 @@ public sealed class XServer : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var number = p.StandardOutput.ReadLineAsync();
-        if (number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out int n) && !p.HasExited)
+        // Generous: a loaded machine can take a while to start a server; this only bounds a hang.
+        if (number.Wait(TimeSpan.FromSeconds(90)) && int.TryParse(number.Result, out int n) && !p.HasExited)
             return new XServer(p, $":{n}");
         if (!p.HasExited) p.Kill();
         p.WaitForExit();

@@ -1,6 +1,7 @@
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Core;
 using Ironwake.Game.Ui;
+using Ironwake.Game.Ui.Menus;
 
 namespace Ironwake.Game.Ads;
 
@@ -87,7 +88,7 @@ public class AdManager : Behaviour
         var settings = Host!.Settings;
         if (Host.Scenes.ActiveName == MainMenuScene)
         {
-            Scene.Find(MainMenuManagerName)?.SendMessage("Continue");
+            Scene.Find(MainMenuManagerName)?.GetComponent<MainMenuManager>()?.Continue();
         }
         else
         {

@@ -72,11 +72,18 @@ public static class FixtureRunner
         }
         bool? saved = output == null ? true : null;
         // A steady step keeps the particles and everything else the same from run to run.
-        for (int f = 1; f <= frames && !host.QuitRequested; f++)
+        // Going fullscreen, the X server resizes the window when it gets round to it: the last
+        // frame waits until the window has its new size (a busy machine can take many frames),
+        // and the clock only bounds a server that never answers.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int f = 1; !host.QuitRequested; f++)
         {
-            if (f == frames && output != null) host.GetSystem<ScreenCapture>().Request(output, ok => saved = ok);
+            bool resized = !goFullscreen || host.Screen.Width > width || clock.Elapsed > TimeSpan.FromSeconds(60);
+            bool last = f >= frames && resized;
+            if (last && output != null) host.GetSystem<ScreenCapture>().Request(output, ok => saved = ok);
             if (f == 2 && goFullscreen) host.Screen.Fullscreen = true; // as the options screen would ask
             host.RunFrame(1f / 60f);
+            if (last) break;
         }
         Console.Error.WriteLine(backend.LitShaderReady ? "lit shader ready" : "lit shader missing: drawn unlit");
         Console.Error.WriteLine($"uploads={backend.Renderer?.Resources.Uploads}");

@@ -15,7 +15,9 @@ namespace Ironwake.Desktop.Tests.Fixtures;
 /// [--width W] [--height H] [--mix]. With --seconds frames take their real length and the run
 /// ends after that long (or when the scene quits); otherwise N frames of a 60th of a second run.
 /// --record writes what the input recorder saw; --mix measures the sound card's left and right
-/// output. "window ready" is printed once the window shows its first frame.
+/// output. "window ready" is printed once the window shows its first frame, and each line the
+/// recorder writes is printed as it comes ("record 12: key down W"), and the end of each frame
+/// after them, so a test driving the window can wait for what it sent to arrive.
 /// </summary>
 public static unsafe class IoFixtureRunner
 {
@@ -71,6 +73,7 @@ public static unsafe class IoFixtureRunner
 
             var recorder = host.Scene.Find("Recorder")?.GetComponent<IoFixtures.InputRecorder>();
             bool lockShown = false;
+            int recordShown = 0;
             var clock = Stopwatch.StartNew();
             for (int f = 1; !host.QuitRequested; f++)
             {
@@ -83,6 +86,9 @@ public static unsafe class IoFixtureRunner
                     lockShown = input.CursorLockApplied;
                     recorder.Lines.Add($"{host.Time.FrameCount}: real cursor locked {lockShown}");
                 }
+                for (; recorder != null && recordShown < recorder.Lines.Count; recordShown++)
+                    Console.Error.WriteLine(IoRun.RecordPrefix + recorder.Lines[recordShown]);
+                if (recorder != null) Console.Error.WriteLine($"{IoRun.RecordPrefix}{host.Time.FrameCount}: {IoRun.FrameEnded}");
                 if (last) break;
             }
 

@@ -161,18 +161,24 @@ public static class IoFixtures
 
     /// <summary>
     /// Writes down, frame by frame, what the input state saw: keys and buttons going down and up,
-    /// where the pointer is, how far it moved, the wheel and typed text. L locks or frees the
-    /// cursor; Escape ends the run.
+    /// where the pointer is, how far it moved, the wheel, typed text and whether the window has
+    /// the focus. L locks or frees the cursor; Escape ends the run.
     /// </summary>
     public sealed class InputRecorder : Behaviour
     {
         public readonly List<string> Lines = new();
         private Vector2 lastAt = new(float.NaN);
+        private bool? lastFocused;
 
         protected override void OnFrame()
         {
             var input = Host!.Input;
             var screen = Host.Screen;
+            if (screen.Focused != lastFocused)
+            {
+                Write($"focused {screen.Focused}");
+                lastFocused = screen.Focused;
+            }
             foreach (var k in Enum.GetValues<Key>())
             {
                 if (k == Key.None) continue;

@@ -160,9 +160,7 @@ public class ParticleTests
         var host = Host(e);
         host.Step(60);
         var sim = host.GetSystem<ParticleSimulation>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) sim.Step(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocations.AssertNone(() => sim.Step(1f / 60f), batch: 200);
         Assert.True(e.ParticleCount > 50);
     }
 

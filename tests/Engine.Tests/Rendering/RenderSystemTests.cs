@@ -231,10 +231,7 @@ public class RenderSystemCostTests
             return list;
         });
         var render = host.Rendering();
-        render.Prepare(1280, 720);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) render.Prepare(1280, 720);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocations.AssertNone(() => render.Prepare(1280, 720));
         Assert.True(render.Frame.Items.Count > 100);
     }
 }

@@ -45,17 +45,6 @@ public class AdCoordinatorTests
     }
 
     [Fact]
-    public void InTheMainMenuACompletedShowingContinuesWhateverTheCode()
-    {
-        using var yard = new AdsYard(OneNetwork, scene: AdManager.MainMenuScene);
-        yard.Host.Settings.SetInt(SettingsKeys.RewardType, SettingsKeys.RewardFiveScrap);
-        yard.Ads.GiveReward();
-        Assert.Equal(1, yard.Menu.Continues);
-        Assert.Equal(0, yard.Host.Settings.GetInt(SettingsKeys.RewardType));
-        Assert.Contains("Giving reward", yard.Lines);
-    }
-
-    [Fact]
     public void TheServiceStartsThenLoadsTheBannerWithoutShowingIt()
     {
         using var yard = new AdsYard(OneNetwork);
@@ -113,7 +102,7 @@ public class AdCoordinatorTests
 
     [Theory]
     [InlineData("Nowhere")]            // no such object
-    [InlineData("Main Menu Manager")]  // an object that does not show sponsor screens
+    [InlineData("Bystander")]          // an object that does not show sponsor screens
     public void ARequestNoNetworkCanAnswerIsAnErrorNotAWait(string network)
     {
         using var yard = new AdsYard(new[] { TarvaAdManager.ObjectName, network }, overrideManager: 1);

@@ -5,11 +5,9 @@ using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Ads;
 
-/// <summary>Stands in for the main menu's manager: counts what the coordinator asks of it.</summary>
-public sealed class MenuStandIn : Behaviour
+/// <summary>Something on a scene object that is no sponsor network.</summary>
+public sealed class NotANetwork : Behaviour
 {
-    public int Continues;
-    public void Continue() => Continues++;
 }
 
 /// <summary>
@@ -23,7 +21,7 @@ internal sealed class AdsYard : IDisposable
     public readonly TarvaAdManager Tarva = new();
     public readonly LocalAdvertisingService Service = new() { InitializeSeconds = 0.5f, LoadSeconds = 0.1f };
     public readonly SponsorScreen Screen = new() { Seconds = 5f, Cards = { "A card" } };
-    public readonly MenuStandIn Menu = new();
+    public readonly NotANetwork Bystander = new();
 
     public AdsYard(string[] managers, string scene = "Fixture", int overrideManager = -1, AppStore store = AppStore.ANDROID,
         bool failToStart = false, bool secondNetwork = true, int seed = 1)
@@ -40,7 +38,7 @@ internal sealed class AdsYard : IDisposable
         {
             var screen = Obj("Sponsor Screen", Screen).Inactive();
             var tarva = Obj(TarvaAdManager.ObjectName, Tarva, Service).With(screen);
-            var list = new List<SceneObject> { Obj(AdManager.ObjectName, Ads).With(tarva), Obj(AdManager.MainMenuManagerName, Menu) };
+            var list = new List<SceneObject> { Obj(AdManager.ObjectName, Ads).With(tarva), Obj("Bystander", Bystander) };
             // A second network that answers nothing but the request itself.
             if (secondNetwork) list.Add(Obj("Other Ad Manager", new TarvaAdManager()));
             return list;

@@ -109,6 +109,20 @@ public sealed class SponsorRewardTests
     }
 
     [Fact]
+    public void InTheMainMenuACompletedShowingContinuesTheGameWhateverTheCode()
+    {
+        using var yard = ContentYard.Load(AdManager.MainMenuScene);
+        yard.StepSeconds(1);
+        yard.Host.Settings.SetInt(SettingsKeys.RewardType, SettingsKeys.RewardFiveScrap);
+        AdManagerOf(yard).GiveReward();
+        Assert.Contains("Giving reward", yard.Host.Log.RecentLines);
+        Assert.Equal(0, yard.Host.Settings.GetInt(SettingsKeys.RewardType));
+        // Continue: no new game, and the way to the village is taken.
+        Assert.Equal(0, yard.Host.Settings.GetInt(SettingsKeys.NewGame));
+        Assert.True(yard.Host.Scenes.PendingLoad != null || yard.Scene.Find("Level Changer")?.GetComponent<LevelChanger>() is { Transitioning: true });
+    }
+
+    [Fact]
     public void WithoutANetworkThePlayerIsToldNoScreenIsComing()
     {
         using var yard = Yard();

@@ -183,12 +183,13 @@ public sealed class MainMenuTests
     public void TwoIdleMinutesAskForAnInterstitialWhenThereIsAnAdManager(bool withAdManager)
     {
         using var menu = MenuYard.Open("Main Menu");
-        AdManager? ads = null;
-        if (withAdManager)
+        // The menu scene brings its own sponsor layer; without it, the timer has nobody to ask.
+        var layer = menu.Host.Scene.Find(MainMenuManager.AdManagerName)!;
+        AdManager? ads = withAdManager ? layer.GetComponent<AdManager>() : null;
+        if (!withAdManager)
         {
-            var obj = new SceneObject(MainMenuManager.AdManagerName);
-            ads = obj.AddComponent<AdManager>();
-            menu.Host.Scene.Add(obj);
+            menu.Host.Scene.Destroy(layer);
+            menu.Step();
         }
         menu.Clock.AdvanceSeconds(120);
         menu.Step();
