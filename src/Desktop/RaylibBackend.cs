@@ -32,6 +32,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool fullscreen;
     private int windowedWidth, windowedHeight;
     private bool drawing;
+    private readonly GammaPass gamma = new();
+    private bool vsync;
+    private int frameRateCap;
 
     private RaylibBackend(DesktopOptions options) { this.options = options; }
 
@@ -89,6 +92,8 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        vsync = host.Screen.VSync = options.VSync;
+        frameRateCap = host.Screen.FrameRateCap = Math.Max(0, options.TargetFps);
         windowedWidth = width;
         windowedHeight = height;
         host.Log.Info($"Opened a {width}x{height} window ({Rlgl.GetVersion()}).");
@@ -124,6 +129,7 @@ public sealed unsafe class RaylibBackend : IBackend
             windowedHeight = Raylib.GetScreenHeight();
             Remember();
         }
+        ApplyPacing(host.Screen);
         UpdateScreen();
         overlay?.Poll(host);
         foreach (var p in parts) p.Poll(host);
@@ -134,6 +140,23 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Whether the named action of content/input.yaml was performed in the frame just ended.</summary>
     internal static bool Performed(GameHost host, string action) =>
         host.FindSystem<Engine.Input.InputActions>()?.Find(action) is { WasPerformedThisFrame: true };
+
+    /// <summary>Vertical sync and the frame-rate cap follow what the game last asked of the screen.</summary>
+    private void ApplyPacing(Screen screen)
+    {
+        if (screen.VSync != vsync)
+        {
+            vsync = screen.VSync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        int cap = Math.Max(0, screen.FrameRateCap);
+        if (cap != frameRateCap)
+        {
+            frameRateCap = cap;
+            Raylib.SetTargetFPS(cap);
+        }
+    }
 
     private void UpdateScreen()
     {
@@ -171,6 +194,8 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         drawing = true;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float brightness = host.Screen.Brightness;
+        bool graded = gamma.Wanted(brightness);
         if (render != null)
         {
             var frame = render.Frame;
@@ -185,16 +210,23 @@ public sealed unsafe class RaylibBackend : IBackend
                 Raylib.BeginTextureMode(target);
                 renderer.Draw(frame, render.Debug, Stats, rw, rh);
                 Raylib.EndTextureMode();
+                if (graded) gamma.Begin(w, h);
                 renderer.DrawUpscaled(target.Texture, rw, rh, w, h, frame.Quality.SmoothEdges);
             }
             else
             {
                 DropTarget();
+                if (graded) gamma.Begin(w, h);
                 renderer.Draw(frame, render.Debug, Stats, w, h);
             }
         }
-        else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        else
+        {
+            if (graded) gamma.Begin(w, h);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
         foreach (var p in parts) p.DrawOverlay(host, Stats);
+        if (graded) gamma.End(brightness);
         overlay?.DrawOverlay(host, Stats); // the developer's figures go over everything, the UI too
     }
 
@@ -249,6 +281,7 @@ public sealed unsafe class RaylibBackend : IBackend
         foreach (var p in parts) p.Dispose();
         parts.Clear();
         DropTarget();
+        gamma.Dispose();
         renderer?.Dispose();
         fonts?.Dispose();
         Raylib.CloseWindow();

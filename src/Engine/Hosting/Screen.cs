@@ -11,6 +11,15 @@ public sealed class Screen
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>Frames wait for the display's refresh; the backend follows a change at once.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Most frames a second, 0 for no limit.</summary>
+    public int FrameRateCap { get; set; }
+
+    /// <summary>The picture's gamma as the final pass applies it: 1 leaves it as drawn, above 1 lifts the shadows.</summary>
+    public float Brightness { get; set; } = 1f;
+
     /// <summary>The window has the keyboard and mouse; the desktop clears it while the player is in another window.</summary>
     public bool Focused { get; set; } = true;
 

@@ -303,14 +303,17 @@ public sealed class InputBinding : IEquatable<InputBinding>
 
     // ---- equality (by what the binding reads) ----
 
-    // Either side's Alt, Shift or Ctrl serves as the modifier.
+    // Either side's Alt, Shift or Ctrl serves as the modifier; one that went down this frame counts
+    // too, so a combination tapped quicker than a frame (a tool, a fast hand) is not lost.
     private static bool ModifierHeld(InputState input, Key with) => with switch
     {
-        Key.LeftAlt or Key.RightAlt => input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt),
-        Key.LeftShift or Key.RightShift => input.ShiftHeld,
-        Key.LeftControl or Key.RightControl => input.ControlHeld,
-        _ => input.GetKey(with),
+        Key.LeftAlt or Key.RightAlt => KeyNow(input, Key.LeftAlt) || KeyNow(input, Key.RightAlt),
+        Key.LeftShift or Key.RightShift => KeyNow(input, Key.LeftShift) || KeyNow(input, Key.RightShift),
+        Key.LeftControl or Key.RightControl => KeyNow(input, Key.LeftControl) || KeyNow(input, Key.RightControl),
+        _ => KeyNow(input, with),
     };
+
+    private static bool KeyNow(InputState input, Key k) => input.GetKey(k) || input.GetKeyDown(k);
 
     public bool Equals(InputBinding? other) => other is not null && ToString() == other.ToString();
     public override bool Equals(object? obj) => obj is InputBinding b && Equals(b);

@@ -64,6 +64,18 @@ public static class SettingsKeys
     /// <summary>Integer flag: mouse movement is spread over a few frames instead of turning the view at once.</summary>
     public const string MouseSmoothing = "MouseSmoothing";
 
+    /// <summary>Integer flag: frames no longer wait for the display's refresh.</summary>
+    public const string VSyncOff = "VSyncOff";
+
+    /// <summary>Integer: most frames a second (30, 60, 120 or 144), 0 for no cap.</summary>
+    public const string FrameRateCap = "FrameRateCap";
+
+    /// <summary>Float: the picture's gamma, 0.5 to 2; absent is 1, the picture as drawn.</summary>
+    public const string Brightness = "Brightness";
+
+    /// <summary>Integer flag: important sounds are written low on the screen while they play.</summary>
+    public const string Captions = "Captions";
+
     // Values of RewardType.
     public const int RewardNone = 0;
     public const int RewardRetry = 1;
@@ -88,6 +100,10 @@ public static class SettingsKeys
         new(InvertY, SettingType.Integer),
         new(HeadBobDisabled, SettingType.Integer),
         new(MouseSmoothing, SettingType.Integer),
+        new(VSyncOff, SettingType.Integer),
+        new(FrameRateCap, SettingType.Integer),
+        new(Brightness, SettingType.Float),
+        new(Captions, SettingType.Integer),
     };
 
     /// <summary>What the volume slider shows while the player has not chosen a volume.</summary>

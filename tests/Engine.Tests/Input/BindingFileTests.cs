@@ -38,6 +38,7 @@ public class BindingFileTests : IDisposable
     [InlineData("stick:Right deadzone=0.2", "stick:Right deadzone=0.2", "Right Stick")]
     [InlineData("keys:W/S/A/D", "keys:W/S/A/D", "WASD")]
     [InlineData("keys:Up/Down/Left/Right normalize=false", "keys:Up/Down/Left/Right normalize=false", "Arrows")]
+    [InlineData("key:Enter with=alt", "key:Enter with=LeftAlt", "Left Alt+Enter")]
     public void BindingTextReadsBackAsWritten(string text, string canonical, string shown)
     {
         var b = InputBinding.Parse(text);

@@ -89,4 +89,31 @@ public class InputMapTests
         Assert.Equal(fired * 2, shots);
         Assert.Equal(onTheButton ? 2 : 0, clicks);
     }
+
+    [Theory]
+    [InlineData("alt held", true)]
+    [InlineData("right alt held", true)]
+    [InlineData("alt tapped with it in one frame", true)]
+    [InlineData("enter alone", false)]
+    [InlineData("shift instead", false)]
+    public void AKeyWithAModifierNeedsTheModifierToo(string how, bool performed)
+    {
+        using var host = InputActionTests.HostWith("actions:\n  Fullscreen:\n    type: button\n    bindings: [ \"key:Enter with=Alt\" ]\n");
+        var action = host.GetSystem<InputActions>()["Fullscreen"];
+        int seen = 0;
+        action.Performed += _ => seen++;
+        Frame(host, i =>
+        {
+            switch (how)
+            {
+                case "alt held": i.SetKey(Key.LeftAlt, true); break;
+                case "right alt held": i.SetKey(Key.RightAlt, true); break;
+                case "alt tapped with it in one frame": i.SetKey(Key.LeftAlt, true); i.SetKey(Key.LeftAlt, false); break;
+                case "shift instead": i.SetKey(Key.LeftShift, true); break;
+            }
+            i.SetKey(Key.Enter, true);
+            if (how.Contains("tapped")) i.SetKey(Key.Enter, false);
+        });
+        Assert.Equal(performed ? 1 : 0, seen);
+    }
 }

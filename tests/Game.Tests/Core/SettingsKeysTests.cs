@@ -22,6 +22,10 @@ public class SettingsKeysTests
     [InlineData(SettingsKeys.InvertY, "InvertY", SettingType.Integer)]
     [InlineData(SettingsKeys.HeadBobDisabled, "HeadBobDisabled", SettingType.Integer)]
     [InlineData(SettingsKeys.MouseSmoothing, "MouseSmoothing", SettingType.Integer)]
+    [InlineData(SettingsKeys.VSyncOff, "VSyncOff", SettingType.Integer)]
+    [InlineData(SettingsKeys.FrameRateCap, "FrameRateCap", SettingType.Integer)]
+    [InlineData(SettingsKeys.Brightness, "Brightness", SettingType.Float)]
+    [InlineData(SettingsKeys.Captions, "Captions", SettingType.Integer)]
     public void EveryKeyIsSpelledExactlyAndCataloguedWithItsType(string constant, string expected, SettingType type)
     {
         Assert.Equal(expected, constant);
@@ -29,10 +33,10 @@ public class SettingsKeysTests
     }
 
     [Fact]
-    public void CatalogueHoldsFifteenDistinctKeys()
+    public void CatalogueHoldsNineteenDistinctKeys()
     {
-        Assert.Equal(15, SettingsKeys.All.Count);
-        Assert.Equal(15, SettingsKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(19, SettingsKeys.All.Count);
+        Assert.Equal(19, SettingsKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
     }
 
     [Theory]

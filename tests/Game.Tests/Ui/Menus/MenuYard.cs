@@ -21,6 +21,8 @@ internal sealed class MenuYard : IDisposable
     public static MenuYard Open(string scene, Action<Engine.Hosting.GameHost>? before = null)
     {
         var yard = ContentYard.Create(out _);
+        // The game module gives every host of the game its systems; the content yard adds only the content.
+        if (yard.Host.FindSystem<DisplaySettings>() == null) yard.Host.AddSystem(new DisplaySettings());
         before?.Invoke(yard.Host);
         Assert.True(yard.Host.Start(scene), string.Join("\n", yard.Host.Log.RecentLines));
         yard.Step();
