@@ -9,6 +9,7 @@ public static class Program
         ("frameloop", "the frame loop with 10,000 behaviours against a bare loop of virtual calls", FrameLoopBenchmark.Run),
         ("scene-load", "building a 5,000-object YAML scene against YamlDotNet's bare parse", SceneLoadBench.Run),
         ("physics", "ray casts, sphere overlaps and capsule moves among 10,000 colliders against the same queries made directly on Jitter2", PhysicsBench.Run),
+        ("zone-load", "each story zone opened headless (built, baked, first frame) against the practice yard opened the same way", ZoneLoadBench.Run),
         ("scene-teardown", "loading and unloading scenes of 10,000, 50,000 and 100,000 objects, each time against the object count", SceneTeardownBench.Run),
         ("repath", "navigation bake and path searches on a large scene, and a chase repath every frame", RepathBench.Run),
         ("startup", "the game's start-up headless and in the window, and the yard tour headless, timed from outside against an empty program", StartupBench.Run),
