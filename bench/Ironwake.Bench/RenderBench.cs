@@ -31,7 +31,7 @@ public static class RenderBench
         const int Width = 1280, Height = 720;
 
         var backend = RaylibBackend.Create(new DesktopOptions { Width = Width, Height = Height, Fullscreen = false, VSync = false, TargetFps = 0, RememberWindow = false });
-        using var host = new GameHost(backend, new HostOptions { Seed = 1, UseFiles = false, LogToStandardError = false });
+        using var host = new GameHost(backend, new HostOptions { Seed = 1, UseFiles = false, LogToStandardError = true });
         Ironwake.Game.IronwakeGame.Module.Attach(host);
         if (!host.Start(scene))
         {

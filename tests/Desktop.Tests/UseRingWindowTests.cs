@@ -6,12 +6,18 @@ namespace Ironwake.Desktop.Tests;
 /// The hold-to-use ring in the real window: in the practice yard, turned to the notice board,
 /// the ring hangs over the board and fills clockwise from the top while the use key is held.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class UseRingWindowTests : IDisposable
 {
+    private readonly DisplayFixture display;
     private readonly ITestOutputHelper output;
     private readonly string temp = Directory.CreateTempSubdirectory("ironwake-ring-").FullName;
 
-    public UseRingWindowTests(ITestOutputHelper output) => this.output = output;
+    public UseRingWindowTests(DisplayFixture display, ITestOutputHelper output)
+    {
+        this.display = display;
+        this.output = output;
+    }
 
     public void Dispose()
     {
@@ -38,8 +44,7 @@ public sealed class UseRingWindowTests : IDisposable
     [Fact]
     public void Holding_use_on_the_notice_board_fills_its_ring_from_the_top_clockwise()
     {
-        using var x = XServer.Start("-noreset -screen 0 1280x720x24");
-        if (x == null) { output.WriteLine("Skipped: Xvfb is not installed."); return; }
+        if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
         string before = Path.Combine(temp, "before.png"), half = Path.Combine(temp, "half.png");
         var replay = Path.Combine(temp, "ring.replay");
         // The player starts three metres from the board; this turns the view onto it. A replay's
@@ -51,7 +56,7 @@ public sealed class UseRingWindowTests : IDisposable
         File.WriteAllText(replay, $"0.7 mouse-move -301 37\n0.85 screenshot \"{before}\"\n1.15 key E down\n1.45 screenshot \"{half}\"\n1.8 key E up\n1.9 quit\n");
 
         using var run = GameProcess.Run(new[] { "--scene", "Balance", "--replay", replay, "--data-dir", Path.Combine(temp, "data") },
-            new Dictionary<string, string?> { ["DISPLAY"] = x.Display });
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(run.ExitCode == 0, $"ended with {run.ExitCode}:\n{run.Log}");
 
         var (emptyLeft, emptyRight) = FillAround(Picture.FromPng(File.ReadAllBytes(before)));

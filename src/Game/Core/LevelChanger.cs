@@ -138,6 +138,7 @@ public class LevelChanger : Behaviour
         var message = string.Format(System.Globalization.CultureInfo.InvariantCulture, CannotOpenFormat, name);
         // The zone change stopped the player; a dead player stays as death left them.
         if (PlayerController.Instance is { Dead: false } player) player.Unfreeze();
+        PlayState.Instance?.Stay();
         if (UIManager.Instance == null) return false;
         UIManager.Instance.ShowMessage(message);
         return true;

@@ -101,6 +101,13 @@ public sealed class PlayState : Behaviour
         Refresh();
     }
 
+    /// <summary>The scene could not be left after all (the next one would not open): the menu pauses again.</summary>
+    public void Stay()
+    {
+        leaving = false;
+        Refresh();
+    }
+
     protected override void OnFirstFrame() => Refresh();
 
     protected override void OnFrame()

@@ -241,10 +241,11 @@ public class SettingsStoreTests : IDisposable
         Assert.False(host.Settings.IsPersistent);
     }
 
-    // The worker thread finishes on its own time; Tick collects its result.
+    // The worker thread finishes on its own time; Tick collects its result. The minute and a half
+    // only bounds a writer that never finishes: a busy machine can keep a thread waiting for long.
     private static void WaitUntilSaved(SettingsStore store, double now)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(90);
         while (store.HasUnsavedChanges && DateTime.UtcNow < until)
         {
             Thread.Sleep(2);
@@ -255,7 +256,7 @@ public class SettingsStoreTests : IDisposable
 
     private static void WaitForWriter(SettingsStore store, double now)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(90);
         while (store.IsWriting && DateTime.UtcNow < until)
         {
             Thread.Sleep(2);

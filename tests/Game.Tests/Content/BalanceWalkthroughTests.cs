@@ -44,14 +44,24 @@ public sealed class BalanceWalkthroughTests
         var changer = scene.FindByPath("Rig/Level Changer")!.GetComponent<LevelChanger>()!;
         var loading = scene.FindByPath("Rig/Level Changer/Loading")!;
         var black = scene.FindByPath("Rig/Level Changer/Black")!.GetComponent<UiImage>()!;
+        var message = scene.FindByPath("Rig/Game UI/HUD/Message Strip/Message")!.GetComponent<UiText>()!;
+        var game = GameManager.Instance!;
+        var player = PlayerController.Instance!;
         var seen = new Watch();
         bool pastStart = false;
+        var log = new List<string>();
+        var problems = new List<string>();
+        string? menuAfterGate = null;
 
         while (!host.QuitRequested && host.Time.Now < 120)
         {
             host.Step();
-            if (host.Scene != scene) continue; // through the gate: the main menu
-            var player = PlayerController.Instance!;
+            if (host.Scene != scene)
+            {
+                // Through the gate and into the menu, when the game has one.
+                menuAfterGate ??= host.Scene.Name;
+                continue;
+            }
             seen.ReadTheNotice |= lore.ActiveSelf;
             seen.TypedAtThePadlock |= code.ActiveSelf;
             seen.HeldTheKey |= player.Inventory.Contains(Item.KEY);
@@ -60,24 +70,17 @@ public sealed class BalanceWalkthroughTests
                 seen.YardDoorOpened = true;
                 seen.FeetWhenTheDoorOpened = player.Transform.Position;
             }
-            if (!seen.FadeStarted && changer.Transitioning)
-            {
-                seen.LogAtTheGate = GameManager.Instance!.Log.ToArray();
-                seen.ItemsAtTheGate = player.Inventory.Count;
-                seen.PadlockGone = scene.FindByPath("Tool Shed/Padlock") == null;
-                seen.BackRoomLockGone = scene.FindByPath("Tool Shed/Back Room Lock") == null;
-                seen.FrontDoorState = scene.FindByPath("Tool Shed/Front Door")!.GetComponent<Animator>()!.CurrentStateName;
-                seen.InnerDoorState = scene.FindByPath("Tool Shed/Inner Door")!.GetComponent<Animator>()!.CurrentStateName;
-                seen.YardDoorOpenAtTheGate = yardDoor.GetBool("open");
-            }
             seen.FadeStarted |= changer.Transitioning;
             seen.LoadingShown |= loading.ActiveSelf;
             pastStart |= black.Alpha == 0f;
             if (pastStart) seen.DarkestFade = Math.Max(seen.DarkestFade, black.Alpha);
+            log.Clear();
+            log.AddRange(game.Log);
+            problems.Clear();
+            problems.AddRange(host.Log.Recent.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => e.Text));
         }
 
         Assert.True(replay.Finished, "the walk-through did not play to its end");
-        Assert.Equal("Main Menu", host.Scene.Name);
         Assert.True(seen.ReadTheNotice, "the notice board's page never opened");
         Assert.True(seen.TypedAtThePadlock, "the padlock never asked for its code");
         Assert.True(seen.HeldTheKey, "the key was never picked up");
@@ -85,22 +88,38 @@ public sealed class BalanceWalkthroughTests
         Assert.True(seen.FeetWhenTheDoorOpened.X > -27f, $"the door opened before the player came up to it (at {seen.FeetWhenTheDoorOpened})");
         Assert.True(seen.FadeStarted && seen.LoadingShown, "the gate never started the fade to the menu");
         Assert.True(seen.DarkestFade > 0.95f, $"the screen never went black at the gate (darkest {seen.DarkestFade:0.00})");
-
         Assert.Equal(new[]
         {
             "Chalked on the crate: TOOL SHED 417",
             "The padlock springs open and the shed door swings in.",
             "Picked up a key. Its tag reads: BACK ROOM.",
             "The key turns, and the back-room door swings open onto the back yard.",
-        }, seen.LogAtTheGate);
+        }, log);
+
+        if (host.Scenes.Exists(LevelChanger.MenuScene))
+        {
+            // The gate leads home: the main menu.
+            Assert.Equal(LevelChanger.MenuScene, menuAfterGate);
+            Assert.Empty(problems);
+            return;
+        }
+
+        // No main menu yet: the gate tells the player, the picture comes back and the player walks on.
+        Assert.Equal("Balance", host.Scene.Name);
         // The back room kept the key.
-        Assert.Equal(0, seen.ItemsAtTheGate);
-        Assert.True(seen.PadlockGone);
-        Assert.True(seen.BackRoomLockGone);
-        Assert.Equal("Unlocked", seen.FrontDoorState);
-        Assert.Equal("Unlocked", seen.InnerDoorState);
-        Assert.False(seen.YardDoorOpenAtTheGate);
-        var problems = host.Log.Recent.Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => e.Text).ToList();
-        Assert.Empty(problems);
+        Assert.Empty(player.Inventory);
+        Assert.Null(scene.FindByPath("Tool Shed/Padlock"));
+        Assert.Null(scene.FindByPath("Tool Shed/Back Room Lock"));
+        Assert.Equal("Unlocked", scene.FindByPath("Tool Shed/Front Door")!.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal("Unlocked", scene.FindByPath("Tool Shed/Inner Door")!.GetComponent<Animator>()!.CurrentStateName);
+        Assert.False(yardDoor.GetBool("open"));
+        Assert.Equal("Cannot open Main Menu", message.Text);
+        Assert.Equal(0f, black.Alpha);
+        Assert.False(changer.Transitioning);
+        Assert.False(player.Frozen);
+        var feet = player.Transform.Position;
+        Assert.InRange(feet.X, -33.5f, -30.5f);
+        Assert.InRange(feet.Z, 21.5f, 23.5f);
+        Assert.All(problems, p => Assert.Contains("\"Main Menu\"", p));
     }
 }

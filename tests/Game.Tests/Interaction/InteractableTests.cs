@@ -156,6 +156,18 @@ public sealed class InteractableTests
     }
 
     [Fact]
+    public void A_lore_page_that_is_not_there_opens_an_empty_page_and_names_what_is_missing()
+    {
+        using var yard = UseYard.Load();
+        var page = yard.Use("Page");
+        page.TextQuestPre = "Nobody's Diary";
+        page.Use();
+        Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
+        Assert.Equal("", yard.Get<UiText>("Rig/Game UI/Lore/Page Frame/Page/Title").Text);
+        Assert.Contains(yard.Errors, e => e.Contains("Lore/Nobody's Diary"));
+    }
+
+    [Fact]
     public void A_zone_passage_with_its_item_takes_it_stops_the_player_stores_the_arrival_point_and_fades()
     {
         using var yard = UseYard.Load();

@@ -118,6 +118,29 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
+    public void Quitting_to_a_scene_that_is_not_there_leaves_the_player_playing_and_the_menu_pausing_again()
+    {
+        using var yard = UseYard.Load();
+        yard.Ui.ShowPanelMainMenu();
+        yard.Step();
+        Assert.Equal(0f, yard.Host.Time.Scale);
+        // As the menu's quit does, to a scene this game does not have.
+        PlayState.Instance!.Leave();
+        yard.Player.Freeze();
+        yard.Changer.FadeToLevel("Nowhere Yard");
+        yard.Step();
+        Assert.Equal(1f, yard.Host.Time.Scale);
+        yard.StepSeconds(1.2);
+
+        Assert.Equal(UseYard.Scene, yard.Current.Name);
+        Assert.Equal("Cannot open Nowhere Yard", yard.HudMessage);
+        Assert.False(yard.Player.Frozen);
+        yard.Ui.ShowPanelMainMenu();
+        yard.Step();
+        Assert.Equal(0f, yard.Host.Time.Scale);
+    }
+
+    [Fact]
     public void A_scene_change_where_there_is_no_level_changer_loads_at_once_and_says_it_had_no_fade()
     {
         using var yard = UseYard.Load();
