@@ -1,0 +1,110 @@
+using System.Text;
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Ui;
+using Ironwake.Game.Ui.Menus;
+
+namespace Ironwake.Game.Tests.Ui.Menus;
+
+/// <summary>The controls screen: choosing an action, pressing its new control, clashes, giving up, the defaults and the file.</summary>
+public sealed class ControlsTests
+{
+    private const string Left = "Controls Canvas/Rows/Left/";
+    private const string Prompt = "Controls Canvas/Prompt";
+
+    private static InputActions Actions(MenuYard screen) => screen.Host.GetSystem<InputActions>();
+    private static string Shown(MenuYard screen, string action) => Actions(screen).Get(action).DisplayText;
+    private static string PromptText(MenuYard screen) => screen.Component<UiText>(Prompt).Text;
+
+    private static string? SavedFile(MenuYard screen)
+    {
+        var read = screen.Host.DataDirectory.ReadStored(InputActions.UserFileName);
+        return read.Bytes == null ? null : Encoding.UTF8.GetString(read.Bytes);
+    }
+
+    private static void Press(MenuYard screen, string control)
+    {
+        if (control.StartsWith("pad ", StringComparison.Ordinal)) screen.Tap(Enum.Parse<PadButton>(control[4..]));
+        else screen.Tap(Enum.Parse<Key>(control));
+    }
+
+    public static TheoryData<string, string[], string, string, string> Rebinds => new()
+    {
+        // action, what is pressed after choosing it, then: the action's controls, the other's name and controls
+        { "Jump", new[] { "G" }, "G / A", "Torch", "F / Y" },
+        // F is the torch's, and both answer on foot: swapped once the player agrees.
+        { "Jump", new[] { "F", "Enter" }, "F / A", "Torch", "Space / Y" },
+        { "Jump", new[] { "F", "Escape" }, "Space / A", "Torch", "F / Y" },
+        { "Jump", new[] { "Escape" }, "Space / A", "Torch", "F / Y" },
+        // A pad button replaces the pad button, and swaps the same way.
+        { "Jump", new[] { "pad Y", "pad A" }, "Space / Y", "Torch", "F / A" },
+        // Driving is heard only on the train, using only on foot: E can serve both.
+        { "Drive", new[] { "E" }, "E", "Use", "E / Left Mouse / X" },
+        // The menu key is heard everywhere, so it clashes with a train key too.
+        { "Drive", new[] { "I", "Enter" }, "I", "Inventory", "R / Back" },
+    };
+
+    [Theory, MemberData(nameof(Rebinds))]
+    public void PressingANewControlRebindsTheChosenAction(string action, string[] presses, string mine, string other, string theirs)
+    {
+        using var screen = MenuYard.Open("Controls");
+        var row = screen.Host.Scene.Find(action)!;
+        Assert.True(screen.Host.GetSystem<UiSystem>().Click(row));
+        screen.Step();
+        foreach (var p in presses) Press(screen, p);
+        Assert.Equal(mine, Shown(screen, action));
+        Assert.Equal(theirs, Shown(screen, other));
+        Assert.Equal(ControlsManager.IdlePrompt, PromptText(screen));
+        Assert.False(Actions(screen).KeyboardSuspended);
+    }
+
+    [Fact]
+    public void AClashAsksBeforeSwappingAndKeysDoNothingElseMeanwhile()
+    {
+        using var screen = MenuYard.Open("Controls");
+        screen.ClickAt(Left + "Jump");
+        Assert.Equal("Press the new key or button for Jump. Escape gives up.", PromptText(screen));
+        Assert.True(Actions(screen).KeyboardSuspended); // the torch does not switch while F is being chosen
+        screen.Tap(Key.F);
+        Assert.Equal("F already belongs to Torch. Swap them? Enter: swap · Escape: keep", PromptText(screen));
+        screen.Tap(Key.Down); // neither an answer nor a move through the list
+        Assert.Equal("Jump", screen.Selected);
+        screen.Tap(Key.Enter);
+        Assert.Equal("F / A", Shown(screen, "Jump"));
+        var saved = SavedFile(screen);
+        Assert.NotNull(saved);
+        Assert.Contains("Jump", saved);
+        Assert.Contains("Torch", saved);
+    }
+
+    [Fact]
+    public void ResetToDefaultsPutsBackTheShippedControlsAndEmptiesTheFile()
+    {
+        using var screen = MenuYard.Open("Controls");
+        screen.ClickAt(Left + "Jump");
+        screen.Tap(Key.G);
+        Assert.Contains("Jump", SavedFile(screen));
+        screen.ClickAt("Controls Canvas/Reset");
+        Assert.Equal("Space / A", Shown(screen, "Jump"));
+        Assert.DoesNotContain("Jump", SavedFile(screen) ?? "");
+    }
+
+    [Fact]
+    public void MovementAndLookAreListedButNotRebound()
+    {
+        using var screen = MenuYard.Open("Controls");
+        Assert.False(screen.Component<UiButton>(Left + "Move").IsInteractable);
+        Assert.Equal("WASD / Arrows", screen.Component<UiText>(Left + "Move/Keys").Text);
+        Assert.Equal("Left Stick", screen.Component<UiText>(Left + "Move/Pad").Text);
+        Assert.Equal("Jump", screen.Selected);
+        Assert.Equal(Actions(screen).All.Count,
+            screen.Host.Scene.FindByPath("Controls Canvas/Rows/Left")!.Children.Count + screen.Host.Scene.FindByPath("Controls Canvas/Rows/Right")!.Children.Count);
+    }
+
+    [Fact]
+    public void EscapeWhileNothingIsAwaitedGoesBack()
+    {
+        using var screen = MenuYard.Open("Controls");
+        screen.Tap(Key.Escape);
+        Assert.Equal(ControlsManager.PreviousPage, screen.Changer.levelToLoad);
+    }
+}
