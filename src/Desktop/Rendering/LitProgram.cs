@@ -17,7 +17,7 @@ internal sealed unsafe class LitProgram : IDisposable
     public readonly bool Ok;
     public readonly bool HasShadows;
 
-    private readonly int locViewPos, locAmbient, locFogColor, locFogDensity, locEmissive, locUnlit, locUvScale;
+    private readonly int locViewPos, locAmbient, locFogColor, locFogDensity, locWetness, locEmissive, locUnlit, locUvScale;
     private readonly int locLightCount, locLightType, locLightPos, locLightDir, locLightColor, locLightRange, locLightCone;
     private readonly int locObjectLightCount, locObjectLights;
     private readonly int locShadowVP, locShadowLight, locShadowNearFar, locShadowTexel;
@@ -40,6 +40,7 @@ internal sealed unsafe class LitProgram : IDisposable
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locWetness = Raylib.GetShaderLocation(shader, "wetness");
         locEmissive = Raylib.GetShaderLocation(shader, "emissive");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locUvScale = Raylib.GetShaderLocation(shader, "uvScale");
@@ -67,6 +68,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Set(locAmbient, env.AmbientColor.ToVector3());
         Set(locFogColor, env.FogColor.ToVector3());
         Raylib.SetShaderValue(Shader, locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, locWetness, Math.Clamp(env.Wetness, 0f, 1f), ShaderUniformDataType.Float);
         int n = lights.Count;
         Raylib.SetShaderValue(Shader, locLightCount, n, ShaderUniformDataType.Int);
         if (locShadowLight >= 0) Raylib.SetShaderValue(Shader, locShadowLight, shadowLight, ShaderUniformDataType.Int);

@@ -51,6 +51,7 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float wetness;
         uniform vec3 emissive;
         uniform int unlit;
         uniform vec2 uvScale;
@@ -107,6 +108,10 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient;
+                // Wet ground darkens and catches the lights; walls get less of it than floors.
+                float wet = wetness * (0.3 + 0.7 * max(n.y, 0.0));
+                vec3 sheen = vec3(0.0);
+                vec3 toEye = normalize(viewPos - fragPosition);
                 #ifdef SHADOWS
                 vec3 shadowed = vec3(0.0);
                 float shadowFacing = 0.0;
@@ -141,12 +146,13 @@ internal static class Shaders
                     }
                     #endif
                     light += lightColor[i] * (att * facing);
+                    if (wet > 0.0) sheen += lightColor[i] * (att * wet * pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0));
                 }
                 #ifdef SHADOWS
                 if (shadowFacing > 0.0 && (shadowed.r + shadowed.g + shadowed.b) > 0.0)
                     light += shadowed * shadowFactor(shadowFacing);
                 #endif
-                colour = base.rgb * light;
+                colour = base.rgb * (1.0 - 0.45 * wet) * light + sheen * 0.35;
             }
             colour += emissive;
             float fog = exp(-fogDensity * length(viewPos - fragPosition));

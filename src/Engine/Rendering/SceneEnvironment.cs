@@ -17,6 +17,9 @@ public sealed class SceneEnvironment : Component
     public float FogDensity = 0.03f;
     public Color AmbientColor = new(0.10f, 0.11f, 0.14f);
 
+    /// <summary>How wet the surfaces look, 0 (dry) to 1 (soaked): darker, with a sheen where lights catch them.</summary>
+    public float Wetness;
+
     /// <summary>Whether the sky shows its moon disc in the direction the first directional light comes from.</summary>
     public bool ShowMoon = true;
 

@@ -17,6 +17,12 @@ public class RainAroundCamera : Behaviour
     /// <summary>The rain's share of the particle budget.</summary>
     public float BudgetShare = 0.5f;
 
+    /// <summary>Drops bursting on the ground round the player while the rain falls (optional).</summary>
+    [Authored] internal ParticleEmitter? splashes;
+
+    /// <summary>How far below the camera the ground is taken to be, for the splashes.</summary>
+    public float GroundBelowCamera = 1.65f;
+
     private ParticleEmitter? rain;
     private RenderSystem? render;
     private int authoredMax;
@@ -36,5 +42,13 @@ public class RainAroundCamera : Behaviour
         int budget = render?.Quality.CurrentLevel.ParticleBudget ?? authoredMax;
         int cap = Math.Min(authoredMax, (int)(budget * BudgetShare));
         if (rain.MaxParticles != cap) rain.MaxParticles = cap;
+        if (splashes != null) FollowWithSplashes(splashes, camera);
+    }
+
+    private void FollowWithSplashes(ParticleEmitter splash, Camera? camera)
+    {
+        if (camera != null) splash.Transform.Position = camera.Transform.Position - new Vector3(0f, GroundBelowCamera, 0f);
+        if (rain!.IsPlaying && !splash.IsPlaying) splash.Play();
+        else if (!rain.IsPlaying && splash.IsPlaying) splash.Stop();
     }
 }

@@ -21,7 +21,25 @@ public partial class WeatherManager
     private SceneEnvironment? environment;
     private RoutineHandle? tintRoutine, fogRoutine, sunRoutine;
 
-    protected override void OnFrame() => HandleWind();
+    /// <summary>Seconds of rain that soak the ground, and of dry weather that dry it again.</summary>
+    [Authored] internal float soakSeconds = 20f;
+    [Authored] internal float drySeconds = 60f;
+
+    protected override void OnFrame()
+    {
+        HandleWind();
+        SoakOrDry();
+    }
+
+    /// <summary>The ground grows wet while the rain falls and dries slowly after it.</summary>
+    private void SoakOrDry()
+    {
+        if (environment == null) return;
+        bool falling = RainParticles != null && RainParticles.IsPlaying;
+        float wetness = environment.Wetness;
+        float step = Time.Delta / Math.Max(0.01f, falling ? soakSeconds : drySeconds);
+        environment.Wetness = falling ? Math.Min(1f, wetness + step) : Math.Max(0f, wetness - step);
+    }
 
     private void OnAirStarted()
     {

@@ -31,12 +31,17 @@ public sealed class SceneWeatherTests
         Assert.True(rain.ParticleCount > 0);
         Assert.InRange(rain.Transform.Position.Y - camera.Transform.Position.Y, 5f, 15f);
         Assert.True(rain.ParticleCount <= yard.Host.GetSystem<RenderSystem>().Quality.CurrentLevel.ParticleBudget);
+        var splashes = yard.Component<ParticleEmitter>("Weather/Splashes");
+        Assert.True(splashes.IsPlaying);
+        Assert.InRange(camera.Transform.Position.Y - splashes.Transform.Position.Y, 1f, 2.5f);
+        Assert.True(air.Wetness > 0f);
 
         weather.Object.SendMessage("ToggleRain");
         yard.Host.StepSeconds(8, ContentYard.Frame);
         Assert.False(weather.Raining);
         Assert.Equal(0f, sound.Volume);
         Assert.Equal(clearFog, air.FogDensity, 3);
+        Assert.False(splashes.IsPlaying);
         Assert.Empty(yard.Problems);
     }
 }

@@ -22,6 +22,8 @@ public class WeatherTests
         public readonly AudioFade Fade = new();
         public readonly SceneEnvironment Air = new() { FogDensity = 0.04f, SkyTint = new Color(0.1f, 0.1f, 0.2f) };
         public readonly Light Moon = new() { Type = LightType.Directional, Intensity = 0.5f };
+        public readonly WindZone Wind = new();
+        public readonly AudioSource WindLoop = new() { Volume = 0.3f };
 
         public Yard(int delay, bool canRain = true, bool withSound = true, int seed = 1, float frame = Frame)
         {
@@ -36,10 +38,14 @@ public class WeatherTests
                 tintOvercast = new Color(0.05f, 0.05f, 0.05f),
                 sunClearIntensity = 0.5f,
                 sunRainIntensity = 0.2f,
+                windZone = Wind,
+                windSound = WindLoop,
+                windSoundVolume = 0.3f,
+                windCycle = 1f,
             };
             var objects = new List<SceneObject>
             {
-                Obj("Environment", Air), Obj("Moon", Moon), Obj("Rain", Rain), Obj("Weather", Weather),
+                Obj("Environment", Air), Obj("Moon", Moon), Obj("Rain", Rain), Obj("Weather", Weather, Wind), Obj("Night Air", WindLoop),
             };
             if (withSound) objects.Add(Obj(WeatherManager.RainSoundObjectName, Sound, Fade));
             Host = Create(out var scenes, seed: seed, frame: frame);
@@ -203,5 +209,36 @@ public class WeatherTests
         yard.Toggle();
         yard.Host.Step(10, 0.2f);
         Assert.Equal(from + 0.8f * (0.04f - from), yard.Air.FogDensity, 4);
+    }
+
+    [Theory]
+    [InlineData(5.0, 15f)]   // a sine of one minute: 30 × sin(30°)
+    [InlineData(15.0, 30f)]  // the swell's top
+    [InlineData(28.0, 10f)]  // 30 × sin(168°) is below the lull's floor
+    [InlineData(45.0, 10f)]  // the trough is held up at the lull
+    public void TheWindSwellsAndLullsOverItsCycleAndTheWindLoopFollows(double at, float speed)
+    {
+        using var yard = new Yard(delay: 1000, frame: 0.25f);
+        while (yard.Host.Time.Now < at - 1e-6) yard.Host.Step(1, 0.25f);
+        Assert.Equal(speed, yard.Wind.WindSpeed, 2);
+        Assert.Equal(0.3f * speed / 30f, yard.WindLoop.Volume, 3);
+    }
+
+    [Fact]
+    public void TheGroundSoaksWhileItRainsAndDriesSlowlyAfter()
+    {
+        using var yard = new Yard(delay: 1000, frame: 0.25f);
+        yard.Host.Step(1, 0.25f);
+        Assert.Equal(0f, yard.Air.Wetness);
+        yard.Toggle();
+        yard.Host.StepSeconds(10, 0.25f);
+        Assert.InRange(yard.Air.Wetness, 0.45f, 0.55f);
+        yard.Host.StepSeconds(15, 0.25f);
+        Assert.Equal(1f, yard.Air.Wetness);
+        yard.Toggle();
+        yard.Host.StepSeconds(30, 0.25f);
+        Assert.InRange(yard.Air.Wetness, 0.45f, 0.55f);
+        yard.Host.StepSeconds(40, 0.25f);
+        Assert.Equal(0f, yard.Air.Wetness);
     }
 }
