@@ -89,8 +89,7 @@ internal sealed class MenuYard : IDisposable
     /// <summary>The pointer comes to rest over the control at <paramref name="path"/>.</summary>
     public void PointAt(string path)
     {
-        var control = Component<UiSelectable>(path);
-        Host.Input.SetMousePosition(control.ScreenRect.Center);
+        Host.Input.SetMousePosition(Component<UiRect>(path).ScreenRect.Center);
         Step();
     }
 

@@ -71,6 +71,24 @@ public sealed class OptionsTests
         Assert.Equal(1.1f, options.Settings.GetFloat(SettingsKeys.SensitivityModifier), 4);
     }
 
+    [Fact]
+    public void AClickOnASettingsNameSelectsItAndOneOnTheTrackSetsIt()
+    {
+        using var options = MenuYard.Open("Options");
+        options.Tap(Key.Down); // off the volume, so the click has something to select
+        options.ClickAt(Rows + "Volume/Label");
+        Assert.Equal("Volume", options.Selected);
+        Assert.Equal(0, options.Settings.GetInt(SettingsKeys.CustomMasterVolume));
+
+        var track = options.Component<UiRect>(Rows + "Volume/Track").ScreenRect;
+        options.Host.Input.SetMousePosition(new System.Numerics.Vector2(track.X + track.Width * 0.8f, track.Center.Y));
+        options.Step();
+        options.StepWith(i => i.SetMouseButton(MouseButton.Left, true));
+        options.StepWith(i => i.SetMouseButton(MouseButton.Left, false));
+        Assert.Equal(0.8f, options.Settings.GetFloat(SettingsKeys.MasterVolume), 2);
+        Assert.Equal(30f * MathF.Log10(0.8f), options.MasterDecibels, 1);
+    }
+
     [Theory]
     [InlineData(0, 1, "Graphics: Medium")]
     [InlineData(1, 2, "Graphics: High")]
