@@ -39,6 +39,27 @@ internal sealed class ContentYard : IDisposable
         return new ContentYard(host, content);
     }
 
+    /// <summary>
+    /// A host set up as the launcher runs a replay headless (its seed, a wall clock that follows
+    /// game time, the real content), with the replay file from content/replays attached and
+    /// nothing started yet; behaviour errors fail the test.
+    /// </summary>
+    public static GameHost ReplayHost(string replayFile, out ReplayPlayer replay)
+    {
+        var host = new GameHost(new HeadlessBackend(Frame), new HostOptions
+        {
+            Seed = GameLauncher.HeadlessSeed,
+            FixedClockStart = ManualWallClock.DefaultStart,
+            RethrowBehaviourErrors = true,
+            LogToStandardError = false,
+            UseFiles = false,
+            ContentRoot = ContentRoot,
+        });
+        IronwakeGame.Module.Attach(host);
+        replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(Path.Combine(ContentRoot, "replays", replayFile))));
+        return host;
+    }
+
     /// <summary>The named scene from content/scenes, started and run for one frame.</summary>
     public static ContentYard Load(string scene)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ironwake.Engine.Hosting;
-using Ironwake.Engine.Timing;
 using Ironwake.Game.Core;
 using Ironwake.Game.Player;
 using Ironwake.Game.Train;
@@ -16,8 +15,6 @@ namespace Ironwake.Game.Tests.Content;
 /// </summary>
 public sealed class RailwayRideTests
 {
-    private static string Ride => Path.Combine(ContentYard.ContentRoot, "replays", "railway.replay");
-
     private sealed class Watch
     {
         public bool Boarded, GotOff, LeftForTheVillage;
@@ -29,17 +26,7 @@ public sealed class RailwayRideTests
     [Fact]
     public void The_ride_boards_drives_the_line_to_the_halt_steps_down_and_walks_into_the_lane()
     {
-        using var host = new GameHost(new HeadlessBackend(ContentYard.Frame), new HostOptions
-        {
-            Seed = GameLauncher.HeadlessSeed,
-            FixedClockStart = ManualWallClock.DefaultStart,
-            RethrowBehaviourErrors = true,
-            LogToStandardError = false,
-            UseFiles = false,
-            ContentRoot = ContentYard.ContentRoot,
-        });
-        IronwakeGame.Module.Attach(host);
-        var replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(Ride)));
+        using var host = ContentYard.ReplayHost("railway.replay", out var replay);
         Assert.True(host.Start("Railway"), string.Join("\n", host.Log.RecentLines));
 
         var scene = host.Scene;

@@ -178,3 +178,27 @@ public sealed class TrainKeysTests
         Assert.False(Game.TrainMode);
     }
 }
+
+/// <summary>The train's keys as a template placed several times: each copy has keys of its own.</summary>
+public sealed class TrainKeysCopyTests
+{
+    [Fact]
+    public void ThreeCopiesOfATemplateWithTheTrainKeysEachListenToEveryTrainKey()
+    {
+        using var yard = ContentYard.Load("Balance");
+        var actions = yard.Host.GetSystem<InputActions>();
+        var names = new[] { TrainKeys.BoardAction, TrainKeys.DriveAction, TrainKeys.FireAction, TrainKeys.UpgradesAction };
+        var before = names.Select(n => actions.Find(n)!.ListenerCount).ToArray();
+
+        // A template's copies used to share its list of handlers: only the first copy ever subscribed.
+        var template = new Engine.Scenes.SceneObject("Keys");
+        template.AddComponent(new TrainKeys());
+        var copies = Enumerable.Range(0, 3).Select(_ => yard.Scene.Instantiate(template)).ToList();
+        yard.Step();
+
+        Assert.Equal(before.Select(b => b + 3), names.Select(n => actions.Find(n)!.ListenerCount));
+        foreach (var copy in copies) yard.Scene.Destroy(copy);
+        yard.Step();
+        Assert.Equal(before, names.Select(n => actions.Find(n)!.ListenerCount));
+    }
+}
