@@ -81,33 +81,34 @@ public partial class WeatherManager
 
     private IEnumerator<RoutineWait> LerpSkyboxTint(Color target, float duration)
     {
-        if (environment == null) yield break;
-        var start = environment.SkyTint;
-        for (float elapsed = 0f; elapsed <= duration; elapsed += Time.Delta)
-        {
-            environment.SkyTint = Color.Lerp(start, target, Progress(elapsed, duration));
-            yield return RoutineWait.NextFrame;
-        }
+        var air = environment;
+        if (air == null) return Enumerable.Empty<RoutineWait>().GetEnumerator();
+        var start = air.SkyTint;
+        return Ease(duration, t => air.SkyTint = Color.Lerp(start, target, t));
     }
 
     private IEnumerator<RoutineWait> LerpFog(float target, float duration)
     {
-        if (environment == null) yield break;
-        float start = environment.FogDensity;
-        for (float elapsed = 0f; elapsed <= duration; elapsed += Time.Delta)
-        {
-            environment.FogDensity = start + (target - start) * Progress(elapsed, duration);
-            yield return RoutineWait.NextFrame;
-        }
+        var air = environment;
+        if (air == null) return Enumerable.Empty<RoutineWait>().GetEnumerator();
+        float start = air.FogDensity;
+        return Ease(duration, t => air.FogDensity = start + (target - start) * t);
     }
 
     private IEnumerator<RoutineWait> LerpSunIntensity(float target, float duration)
     {
-        if (sun == null) yield break;
-        float start = sun.Intensity;
+        var light = sun;
+        if (light == null) return Enumerable.Empty<RoutineWait>().GetEnumerator();
+        float start = light.Intensity;
+        return Ease(duration, t => light.Intensity = start + (target - start) * t);
+    }
+
+    /// <summary>Writes the blend at each frame's share of <paramref name="duration"/>, while the elapsed time is within it.</summary>
+    private IEnumerator<RoutineWait> Ease(float duration, Action<float> write)
+    {
         for (float elapsed = 0f; elapsed <= duration; elapsed += Time.Delta)
         {
-            sun.Intensity = start + (target - start) * Progress(elapsed, duration);
+            write(Progress(elapsed, duration));
             yield return RoutineWait.NextFrame;
         }
     }
