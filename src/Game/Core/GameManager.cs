@@ -24,8 +24,7 @@ public class GameManager : Behaviour
     public const string SavedProgressMessage = "Saved progress";
     public const string FoundScrapMessage = "Found scrap";
 
-    // Two minutes without a touch earn an ad; measured on the wall clock so a paused game counts too.
-    public const double IdleSeconds = 120.0;
+    public const double IdleSeconds = IdleTimer.Seconds;
 
     // Below this length the spawn and the destination are the same point: the shot gets no direction.
     private const float MinFiringLength = 0.00001f;
@@ -63,8 +62,7 @@ public class GameManager : Behaviour
     /// <summary>Damage one projectile deals to the monster.</summary>
     public float FirePower = 1f;
 
-    // On the clock's elapsed real time: a changed device clock neither fires nor holds back the ad.
-    private TimeSpan lastTouch;
+    private readonly IdleTimer idle = new();
 
     /// <summary>Where messages and panels go: the scene's UI manager unless a test listens in.</summary>
     internal IGameManagerUi Ui = SceneUi.Shared;
@@ -72,7 +70,7 @@ public class GameManager : Behaviour
     protected override void OnCreated()
     {
         Host!.Singletons.Publish(this);
-        lastTouch = Host!.Clock.Elapsed;
+        idle.Restart(Host!);
     }
 
     protected override void OnDestroyed()
@@ -90,14 +88,7 @@ public class GameManager : Behaviour
 
     protected override void OnFrame()
     {
-        var now = Host!.Clock.Elapsed;
-        if ((now - lastTouch).TotalSeconds > IdleSeconds)
-        {
-            lastTouch = now;
-            FindAdManager()?.ShowAd();
-        }
-        var input = Host.Input;
-        if (input.GetMouseButton(MouseButton.Left) || input.TouchCount > 0) lastTouch = now;
+        if (idle.Tick(Host!)) FindAdManager()?.ShowAd();
     }
 
     // ---- start of scene ----

@@ -19,17 +19,16 @@ public sealed class MainMenuManager : Behaviour
     public const string AdManagerName = "Ad Manager";
     public const string ContinueScene = "Village";
     public const string OptionsScene = "Options";
-    public const double IdleSeconds = 120.0;
+    public const double IdleSeconds = IdleTimer.Seconds;
 
     /// <summary>The button the keyboard and pad start on.</summary>
     [Authored] internal SceneObject? firstElement;
 
-    // The clock's elapsed real time: setting the device clock neither fires nor holds back the ad.
-    private TimeSpan lastTouch;
+    private readonly IdleTimer idle = new();
 
     protected override void OnCreated()
     {
-        lastTouch = Host!.Clock.Elapsed;
+        idle.Restart(Host!);
     }
 
     protected override void OnFirstFrame()
@@ -48,14 +47,7 @@ public sealed class MainMenuManager : Behaviour
 
     protected override void OnFrame()
     {
-        var now = Host!.Clock.Elapsed;
-        if ((now - lastTouch).TotalSeconds > IdleSeconds)
-        {
-            lastTouch = now;
-            FindAdManager()?.ShowAd();
-        }
-        var input = Host.Input;
-        if (input.GetMouseButton(MouseButton.Left) || input.TouchCount > 0) lastTouch = now;
+        if (idle.Tick(Host!)) FindAdManager()?.ShowAd();
     }
 
     /// <summary>New Game: a fresh start in the first game scene.</summary>
