@@ -5,17 +5,18 @@ using Ironwake.Game.Core;
 namespace Ironwake.Game.Ui;
 
 /// <summary>
-/// Hides its object's text while the player rides the train and shows it again on foot: the
-/// walking keys of the HUD's legend mean nothing on board, where the train's own key line shows.
-/// It switches the text rather than the object so that it keeps watching the mode.
+/// Hides its object's text or image while the player rides the train and shows it again on foot:
+/// the walking keys of the HUD's legend mean nothing on board, where the train's own key line
+/// shows, and the centre dot would sit beside the gun's sight as a second aiming mark. It switches
+/// the text or image rather than the object so that it keeps watching the mode.
 /// </summary>
 public sealed class OnFootOnly : Behaviour
 {
-    private UiText? text;
+    private Component? shown;
 
     protected override void OnFirstFrame()
     {
-        text = GetComponent<UiText>();
+        shown = (Component?)GetComponent<UiText>() ?? GetComponent<UiImage>();
         Follow();
     }
 
@@ -23,8 +24,8 @@ public sealed class OnFootOnly : Behaviour
 
     private void Follow()
     {
-        if (text == null) return;
+        if (shown == null) return;
         bool onFoot = PlayState.Now != PlayStage.Riding && GameManager.Instance is not { TrainMode: true };
-        if (text.Enabled != onFoot) text.Enabled = onFoot;
+        if (shown.Enabled != onFoot) shown.Enabled = onFoot;
     }
 }

@@ -49,20 +49,24 @@ public sealed class TrainKeysTests
         using var yard = Start();
         var ui = yard.Host.GetSystem<Engine.Ui.UiSystem>();
         var walkKeys = yard.Object("Rig/Game UI/HUD/Legend");
+        var centreDot = yard.Object("Rig/Game UI/HUD/Crosshair");
         var trainKeys = yard.Object("Rig/Train Controls/Keys");
         bool Drawn(Engine.Scenes.SceneObject o) => ui.DrawList.Of(o).Any();
 
         Assert.True(Drawn(walkKeys));
+        Assert.True(Drawn(centreDot));
         Assert.False(Drawn(trainKeys));
 
         yard.Tap(Key.T);
         Assert.True(Game.TrainMode);
         Assert.False(Drawn(walkKeys), "the walking keys show under the train's");
+        Assert.False(Drawn(centreDot), "the centre dot shows beside the gun's sight");
         Assert.True(Drawn(trainKeys));
 
         yard.Tap(Key.T);
         Assert.False(Game.TrainMode);
         Assert.True(Drawn(walkKeys));
+        Assert.True(Drawn(centreDot));
         Assert.False(Drawn(trainKeys));
     }
 
