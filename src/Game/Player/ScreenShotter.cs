@@ -13,7 +13,8 @@ namespace Ironwake.Game.Player;
 /// Saves a picture of the screen when the player presses the screenshot control (F12): the frame
 /// as drawn, as a PNG in the data directory's "Screenshots" folder, named after the date, the time
 /// and the picture's size ("Screenshots/_24-12-2026 22:14:05_1280X720.png"). The folder is made
-/// when it is missing, the HUD names the file, and a picture that cannot be written is logged and
+/// when it is missing, the HUD names the file (unless a panel such as the pause menu is open, which the
+/// notice leaves alone), and a picture that cannot be written is logged and
 /// shown with its reason while the game carries on. Without a control no screenshot is taken.
 /// </summary>
 public sealed class ScreenShotter : Behaviour
@@ -64,7 +65,7 @@ public sealed class ScreenShotter : Behaviour
             files.CreateFolder(DataDirectory.ScreenshotsFolder);
             files.WriteAtomically(name, png);
             host.Log.Info($"Saved a {width}x{height} screenshot to {files.Combine(name)}.");
-            Ui.ShowMessage(SavedPrefix + name[(DataDirectory.ScreenshotsFolder.Length + 1)..]);
+            Ui.ShowNotice(SavedPrefix + name[(DataDirectory.ScreenshotsFolder.Length + 1)..]);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
@@ -75,7 +76,7 @@ public sealed class ScreenShotter : Behaviour
     private void Fail(string reason, string? name = null)
     {
         Host!.Log.Error($"Could not save the screenshot{(name != null ? " " + name : "")}: {reason}");
-        Ui.ShowMessage(FailedPrefix + reason);
+        Ui.ShowNotice(FailedPrefix + reason);
     }
 
     /// <summary>

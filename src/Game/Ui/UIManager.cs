@@ -218,6 +218,17 @@ public class UIManager : Behaviour
     public void ToggleBloodOverlay(bool on) => bloodOverlay?.SetBool(BloodFlag, on);
 
     /// <summary>Returns to the HUD and shows one line there; its animation decides how long it stays. Nothing replaces the death menu.</summary>
+    /// <summary>
+    /// A passing word that must not take over the screen (a screenshot's file name): on the HUD it
+    /// shows like any message; over an open panel (the pause menu, the log) it is left to the log,
+    /// since a message would close the panel and, for the pause menu, start the world again.
+    /// </summary>
+    public void ShowNotice(string message)
+    {
+        if (Top != null) return;
+        ShowMessage(message);
+    }
+
     public void ShowMessage(string message)
     {
         // The death menu stays up: retrying must always be there.

@@ -35,6 +35,24 @@ public class HudTests
         Assert.Equal(0f, Strip(rig).Alpha, 3);
     }
 
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Log")]
+    public void ANoticeLeavesAnOpenPanelAlone(string open)
+    {
+        using var rig = UiRig.Start();
+        if (open == "Menu") rig.Ui.ShowPanelMainMenu(); else rig.Ui.ShowPanelLog();
+        string before = rig.OnlyActivePanel();
+
+        rig.Ui.ShowNotice("Screenshot saved: a.png");
+        Assert.Equal(before, rig.OnlyActivePanel());
+        Assert.NotEqual("Screenshot saved: a.png", Message(rig).Text);
+
+        rig.Ui.ShowPanelGameHUD();
+        rig.Ui.ShowNotice("Screenshot saved: b.png");
+        Assert.Equal("Screenshot saved: b.png", Message(rig).Text);
+    }
+
     [Fact]
     public void ANewMessageStartsItsFadeAgain()
     {
