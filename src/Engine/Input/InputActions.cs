@@ -279,11 +279,11 @@ public sealed class InputActions : EngineSystem
     {
         var input = Host.Input;
         foreach (var k in AllKeys)
-            if (k != Key.None && input.GetKeyDown(k)) return InputBinding.ForKey(k);
+            if (k != Key.None && input.KeyPressed(k)) return InputBinding.ForKey(k);
         foreach (var b in AllMouseButtons)
-            if (input.GetMouseButtonDown(b)) return InputBinding.ForMouse(b);
+            if (input.MousePressed(b)) return InputBinding.ForMouse(b);
         foreach (var p in AllPadButtons)
-            if (input.GetPadButtonDown(p)) return InputBinding.ForPad(p);
+            if (input.PadPressed(p)) return InputBinding.ForPad(p);
         return null;
     }
 

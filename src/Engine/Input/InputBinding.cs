@@ -70,15 +70,15 @@ public sealed class InputBinding : IEquatable<InputBinding>
         {
             case BindingSource.Key:
                 if (keyboardSuspended || (With != Key.None && !ModifierHeld(input, With))) return Vector2.Zero;
-                wentDown = input.GetKeyDown(Key);
-                return input.GetKey(Key) ? new Vector2(Scale, 0f) : Vector2.Zero;
+                wentDown = input.KeyPressed(Key);
+                return input.KeyHeld(Key) ? new Vector2(Scale, 0f) : Vector2.Zero;
             case BindingSource.MouseButton:
                 if (input.IsMouseButtonClaimed(MouseButton)) return Vector2.Zero;
-                wentDown = input.GetMouseButtonDown(MouseButton);
-                return input.GetMouseButton(MouseButton) ? new Vector2(Scale, 0f) : Vector2.Zero;
+                wentDown = input.MousePressed(MouseButton);
+                return input.MouseHeld(MouseButton) ? new Vector2(Scale, 0f) : Vector2.Zero;
             case BindingSource.PadButton:
-                wentDown = input.GetPadButtonDown(PadButton);
-                return input.GetPadButton(PadButton) ? new Vector2(Scale, 0f) : Vector2.Zero;
+                wentDown = input.PadPressed(PadButton);
+                return input.PadHeld(PadButton) ? new Vector2(Scale, 0f) : Vector2.Zero;
             case BindingSource.MouseDelta:
                 return input.MouseDelta * Scale;
             case BindingSource.Scroll:
@@ -88,8 +88,8 @@ public sealed class InputBinding : IEquatable<InputBinding>
             case BindingSource.Keys:
             {
                 if (keyboardSuspended) return Vector2.Zero;
-                float x = (input.GetKey(Right) ? 1f : 0f) - (input.GetKey(Left) ? 1f : 0f);
-                float y = (input.GetKey(Up) ? 1f : 0f) - (input.GetKey(Down) ? 1f : 0f);
+                float x = (input.KeyHeld(Right) ? 1f : 0f) - (input.KeyHeld(Left) ? 1f : 0f);
+                float y = (input.KeyHeld(Up) ? 1f : 0f) - (input.KeyHeld(Down) ? 1f : 0f);
                 var v = new Vector2(x, y);
                 if (Normalize && x != 0f && y != 0f) v = Vector2.Normalize(v);
                 return v * Scale;
@@ -313,7 +313,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
         _ => KeyNow(input, with),
     };
 
-    private static bool KeyNow(InputState input, Key k) => input.GetKey(k) || input.GetKeyDown(k);
+    private static bool KeyNow(InputState input, Key k) => input.KeyHeld(k) || input.KeyPressed(k);
 
     public bool Equals(InputBinding? other) => other is not null && ToString() == other.ToString();
     public override bool Equals(object? obj) => obj is InputBinding b && Equals(b);

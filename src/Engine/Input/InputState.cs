@@ -63,13 +63,14 @@ public sealed class InputState
     public bool AnyKeyDown { get; private set; }
 
     // ---- reading ----
+    // Held: down now. Pressed: went down this frame. Released: went up this frame.
 
-    public bool GetKey(Key k) => keyHeld[(int)k];
-    public bool GetKeyDown(Key k) => keyDown[(int)k];
-    public bool GetKeyUp(Key k) => keyUp[(int)k];
-    public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
+    public bool KeyHeld(Key k) => keyHeld[(int)k];
+    public bool KeyPressed(Key k) => keyDown[(int)k];
+    public bool KeyReleased(Key k) => keyUp[(int)k];
+    public bool MouseHeld(MouseButton b) => mouseHeld[(int)b];
+    public bool MousePressed(MouseButton b) => mouseDown[(int)b];
+    public bool MouseReleased(MouseButton b) => mouseUp[(int)b];
 
     /// <summary>
     /// The UI took this press (a button, a panel under the pointer): input actions read the
@@ -83,9 +84,9 @@ public sealed class InputState
         int i = (int)b;
         if (mouseHeld[i] || mouseDown[i]) mouseClaimed[i] = true;
     }
-    public bool GetPadButton(PadButton b) => padHeld[(int)b];
-    public bool GetPadButtonDown(PadButton b) => padDown[(int)b];
-    public bool GetPadButtonUp(PadButton b) => padUp[(int)b];
+    public bool PadHeld(PadButton b) => padHeld[(int)b];
+    public bool PadPressed(PadButton b) => padDown[(int)b];
+    public bool PadReleased(PadButton b) => padUp[(int)b];
 
     /// <summary>A stick's position with the dead zone removed and the rest rescaled to 0..1.</summary>
     public Vector2 GetStick(PadStick s)

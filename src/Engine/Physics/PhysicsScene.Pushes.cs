@@ -92,7 +92,7 @@ internal sealed partial class PhysicsScene
         float yaw = MathF.Atan2(ahead.X, ahead.Z);
         if (!Collider.Finite(moved)) return;
         t.Position = moved;
-        if (MathF.Abs(yaw) > 1e-6f) t.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw) * t.Rotation;
+        if (MathF.Abs(yaw) > 1e-6f) t.TurnAbout(Axes.Up, yaw * (180f / MathF.PI));
         PlaceCharacter(cap);
     }
 

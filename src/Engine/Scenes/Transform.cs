@@ -118,6 +118,13 @@ public sealed class Transform
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = LocalRotation * EulerMath.FromEuler(eulerDegrees);
 
+    /// <summary>Turns about an axis in world space by <paramref name="degrees"/> (a deck turning under the player).</summary>
+    public void TurnAbout(Vector3 worldAxis, float degrees)
+    {
+        if (worldAxis.LengthSquared() < 1e-12f) return;
+        Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * (MathF.PI / 180f)) * Rotation);
+    }
+
     internal void MarkDirty()
     {
         if (!worldDirty)

@@ -412,9 +412,9 @@ public sealed class UiSystem : EngineSystem
         {
             available = true;
             pos = input.MousePosition;
-            down = input.GetMouseButtonDown(MouseButton.Left);
-            held = input.GetMouseButton(MouseButton.Left);
-            up = input.GetMouseButtonUp(MouseButton.Left);
+            down = input.MousePressed(MouseButton.Left);
+            held = input.MouseHeld(MouseButton.Left);
+            up = input.MouseReleased(MouseButton.Left);
         }
         else
         {
@@ -602,12 +602,12 @@ public sealed class UiSystem : EngineSystem
             }
             if (!used) Navigate(current, dir);
         }
-        else if (input.GetKeyDown(Key.Tab))
+        else if (input.KeyPressed(Key.Tab))
         {
             NavigateInOrder(current, backwards: input.ShiftHeld);
         }
 
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
+        bool submit = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.KeypadEnter) || input.KeyPressed(Key.Space) || input.PadPressed(PadButton.A);
         if (submit && focused == null && current != null && current.IsInteractable) Submit(current);
     }
 
@@ -632,10 +632,10 @@ public sealed class UiSystem : EngineSystem
     {
         double now = Host.Time.UnscaledNow;
         var pressed = Vector2.Zero;
-        if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DpadUp)) pressed = Vector2.UnitY;
-        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DpadDown)) pressed = -Vector2.UnitY;
-        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
-        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DpadRight)) pressed = Vector2.UnitX;
+        if (input.KeyPressed(Key.Up) || input.PadPressed(PadButton.DpadUp)) pressed = Vector2.UnitY;
+        else if (input.KeyPressed(Key.Down) || input.PadPressed(PadButton.DpadDown)) pressed = -Vector2.UnitY;
+        else if (input.KeyPressed(Key.Left) || input.PadPressed(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
+        else if (input.KeyPressed(Key.Right) || input.PadPressed(PadButton.DpadRight)) pressed = Vector2.UnitX;
         if (pressed != Vector2.Zero)
         {
             heldDirection = pressed;
@@ -657,10 +657,10 @@ public sealed class UiSystem : EngineSystem
 
     private static Vector2 HeldDirection(InputState input)
     {
-        if (input.GetKey(Key.Up) || input.GetPadButton(PadButton.DpadUp)) return Vector2.UnitY;
-        if (input.GetKey(Key.Down) || input.GetPadButton(PadButton.DpadDown)) return -Vector2.UnitY;
-        if (input.GetKey(Key.Left) || input.GetPadButton(PadButton.DpadLeft)) return -Vector2.UnitX;
-        if (input.GetKey(Key.Right) || input.GetPadButton(PadButton.DpadRight)) return Vector2.UnitX;
+        if (input.KeyHeld(Key.Up) || input.PadHeld(PadButton.DpadUp)) return Vector2.UnitY;
+        if (input.KeyHeld(Key.Down) || input.PadHeld(PadButton.DpadDown)) return -Vector2.UnitY;
+        if (input.KeyHeld(Key.Left) || input.PadHeld(PadButton.DpadLeft)) return -Vector2.UnitX;
+        if (input.KeyHeld(Key.Right) || input.PadHeld(PadButton.DpadRight)) return Vector2.UnitX;
         var stick = input.GetStick(PadStick.Left);
         if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return Vector2.Zero;
         return MathF.Abs(stick.Y) >= MathF.Abs(stick.X)

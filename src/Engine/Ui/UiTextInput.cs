@@ -184,16 +184,16 @@ public sealed class UiTextInput : UiSelectable
     protected internal override void HandleKeyboard(InputState input)
     {
         if (!IsInteractable) return;
-        if (input.ControlHeld && input.GetKeyDown(Key.A)) SelectAll();
+        if (input.ControlHeld && input.KeyPressed(Key.A)) SelectAll();
         else if (input.TypedCount > 0 && !input.ControlHeld)
             for (int i = 0; i < input.TypedCount; i++) TypeChar(input.TypedAt(i));
-        if (input.GetKeyDown(Key.Backspace)) Backspace();
-        if (input.GetKeyDown(Key.Delete)) DeleteForward();
-        if (input.GetKeyDown(Key.Left)) { CaretIndex = HasSelection ? SelectionStart : CaretIndex - 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
-        if (input.GetKeyDown(Key.Right)) { CaretIndex = HasSelection ? SelectionStart + SelectionLength : CaretIndex + 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
-        if (input.GetKeyDown(Key.Home)) CaretIndex = 0;
-        if (input.GetKeyDown(Key.End)) CaretIndex = text.Length;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) Submit();
+        if (input.KeyPressed(Key.Backspace)) Backspace();
+        if (input.KeyPressed(Key.Delete)) DeleteForward();
+        if (input.KeyPressed(Key.Left)) { CaretIndex = HasSelection ? SelectionStart : CaretIndex - 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
+        if (input.KeyPressed(Key.Right)) { CaretIndex = HasSelection ? SelectionStart + SelectionLength : CaretIndex + 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
+        if (input.KeyPressed(Key.Home)) CaretIndex = 0;
+        if (input.KeyPressed(Key.End)) CaretIndex = text.Length;
+        if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.KeypadEnter)) Submit();
     }
 
     /// <summary>Left and Right move the caret, not the selection.</summary>

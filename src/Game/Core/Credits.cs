@@ -35,7 +35,7 @@ public class Credits : Behaviour
         if (rect != null) rect.Position += new System.Numerics.Vector2(0f, rise);
         else Transform.Position += Axes.Up * rise;
         var input = Host!.Input;
-        if ((back != null && back.WasReleasedThisFrame) || input.GetMouseButtonUp(MouseButton.Left) || TouchEnded(input))
+        if ((back != null && back.WasReleasedThisFrame) || input.MouseReleased(MouseButton.Left) || TouchEnded(input))
             CallLater(GoToMenuCall, MenuDelay);
     }
 

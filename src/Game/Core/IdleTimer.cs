@@ -23,7 +23,7 @@ public sealed class IdleTimer
         bool idle = (now - lastTouch).TotalSeconds > Seconds;
         if (idle) lastTouch = now;
         var input = host.Input;
-        if (input.GetMouseButton(MouseButton.Left) || input.TouchCount > 0) lastTouch = now;
+        if (input.MouseHeld(MouseButton.Left) || input.TouchCount > 0) lastTouch = now;
         return idle;
     }
 }

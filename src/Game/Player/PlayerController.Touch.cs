@@ -74,13 +74,13 @@ public partial class PlayerController
     }
 
     private static bool MouseUsed(InputState input) =>
-        input.MouseDelta != Vector2.Zero || input.Scroll != 0f || input.GetMouseButtonDown(MouseButton.Left)
-        || input.GetMouseButtonDown(MouseButton.Right) || input.GetMouseButtonDown(MouseButton.Middle);
+        input.MouseDelta != Vector2.Zero || input.Scroll != 0f || input.MousePressed(MouseButton.Left)
+        || input.MousePressed(MouseButton.Right) || input.MousePressed(MouseButton.Middle);
 
     private static bool AnyPadInput(InputState input)
     {
         for (int i = 0; i < padButtons.Length; i++)
-            if (input.GetPadButtonDown(padButtons[i])) return true;
+            if (input.PadPressed(padButtons[i])) return true;
         return input.GetStick(PadStick.Left) != Vector2.Zero || input.GetStick(PadStick.Right) != Vector2.Zero;
     }
 

@@ -182,13 +182,13 @@ public static class IoFixtures
             foreach (var k in Enum.GetValues<Key>())
             {
                 if (k == Key.None) continue;
-                if (input.GetKeyDown(k)) Write($"key down {k}");
-                if (input.GetKeyUp(k)) Write($"key up {k}");
+                if (input.KeyPressed(k)) Write($"key down {k}");
+                if (input.KeyReleased(k)) Write($"key up {k}");
             }
             foreach (var b in Enum.GetValues<MouseButton>())
             {
-                if (input.GetMouseButtonDown(b)) Write($"mouse down {b} at {V(input.MousePosition)}");
-                if (input.GetMouseButtonUp(b)) Write($"mouse up {b} at {V(input.MousePosition)}");
+                if (input.MousePressed(b)) Write($"mouse down {b} at {V(input.MousePosition)}");
+                if (input.MouseReleased(b)) Write($"mouse up {b} at {V(input.MousePosition)}");
             }
             if (input.MousePosition != lastAt)
             {
@@ -198,12 +198,12 @@ public static class IoFixtures
             if (input.MouseDelta != Vector2.Zero) Write($"moved {V(input.MouseDelta)}");
             if (input.Scroll != 0f) Write($"scroll {input.Scroll.ToString(CultureInfo.InvariantCulture)}");
             if (input.TypedCount > 0) Write($"typed \"{input.TypedText}\"");
-            if (input.GetKeyDown(Key.L))
+            if (input.KeyPressed(Key.L))
             {
                 screen.CursorLocked = !screen.CursorLocked;
                 Write($"cursor locked {screen.CursorLocked}");
             }
-            if (input.GetKeyDown(Key.Escape)) Host.Quit();
+            if (input.KeyPressed(Key.Escape)) Host.Quit();
         }
 
         private void Write(string line)

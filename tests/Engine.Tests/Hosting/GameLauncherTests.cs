@@ -20,7 +20,7 @@ public sealed class RunProbe : Behaviour
         Frames++;
         ClockText = Host!.Clock.Now.ToString("O");
         Roll = Host.Random.Range(0f, 1f);
-        if (Host.Input.GetKeyDown(global::Ironwake.Engine.Input.Key.Space)) Jumps++;
+        if (Host.Input.KeyPressed(global::Ironwake.Engine.Input.Key.Space)) Jumps++;
         Host.Settings.SetInt("Frames Seen", Frames);
     }
 }

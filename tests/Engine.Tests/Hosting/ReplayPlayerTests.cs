@@ -20,15 +20,15 @@ public sealed class InputProbe : Behaviour
         var parts = new List<string>();
         foreach (var k in new[] { Key.W, Key.Space })
         {
-            if (i.GetKeyDown(k)) parts.Add($"{k}v");
-            if (i.GetKey(k)) parts.Add($"{k}");
-            if (i.GetKeyUp(k)) parts.Add($"{k}^");
+            if (i.KeyPressed(k)) parts.Add($"{k}v");
+            if (i.KeyHeld(k)) parts.Add($"{k}");
+            if (i.KeyReleased(k)) parts.Add($"{k}^");
         }
-        if (i.GetMouseButtonDown(MouseButton.Left)) parts.Add("LMBv");
+        if (i.MousePressed(MouseButton.Left)) parts.Add("LMBv");
         if (i.MouseDelta != Vector2.Zero) parts.Add($"d{i.MouseDelta.X},{i.MouseDelta.Y}");
         if (i.TypedText.Length > 0) parts.Add($"'{i.TypedText}'");
         if (i.TouchCount > 0) parts.Add($"t{i.Touches[0].Id}:{i.Touches[0].Phase}@{i.Touches[0].Position.X}");
-        if (i.GetPadButtonDown(PadButton.A)) parts.Add("PadAv");
+        if (i.PadPressed(PadButton.A)) parts.Add("PadAv");
         if (i.GetRawStick(PadStick.Left) != Vector2.Zero) parts.Add($"stick{i.GetRawStick(PadStick.Left).Y}");
         Seen.Add($"{Host.Time.FrameCount}:{string.Join(' ', parts)}");
     }

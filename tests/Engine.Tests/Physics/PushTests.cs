@@ -25,7 +25,7 @@ public sealed class Swinger : Behaviour
         float step = DegreesPerSecond * Time.Delta;
         if (MathF.Abs(Turned + step) > StopAtDegrees) step = MathF.CopySign(StopAtDegrees, step) - Turned;
         Turned += step;
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * MathF.PI / 180f) * Transform.Rotation;
+        Transform.TurnAbout(Vector3.UnitY, step);
         Transform.Position += Velocity * Time.Delta;
     }
 }

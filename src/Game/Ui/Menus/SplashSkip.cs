@@ -27,11 +27,11 @@ public sealed class SplashSkip : Behaviour
 
     private static bool Pressed(InputState input)
     {
-        if (input.AnyKeyDown || input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Right)) return true;
+        if (input.AnyKeyDown || input.MousePressed(MouseButton.Left) || input.MousePressed(MouseButton.Right)) return true;
         for (int i = 0; i < input.TouchCount; i++)
             if (input.Touches[i].Phase == TouchPhase.Began) return true;
         foreach (var b in padButtons)
-            if (input.GetPadButtonDown(b)) return true;
+            if (input.PadPressed(b)) return true;
         return false;
     }
 }
