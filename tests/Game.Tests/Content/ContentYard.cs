@@ -44,7 +44,11 @@ internal sealed class ContentYard : IDisposable
     /// game time, the real content), with the replay file from content/replays attached and
     /// nothing started yet; behaviour errors fail the test.
     /// </summary>
-    public static GameHost ReplayHost(string replayFile, out ReplayPlayer replay)
+    public static GameHost ReplayHost(string replayFile, out ReplayPlayer replay) =>
+        LauncherLikeHost(Path.Combine(ContentRoot, "replays", replayFile), out replay);
+
+    // The launcher's headless set-up around a replay file at a full path: nothing started yet.
+    private static GameHost LauncherLikeHost(string replayPath, out ReplayPlayer replay)
     {
         var host = new GameHost(new HeadlessBackend(Frame), new HostOptions
         {
@@ -56,7 +60,7 @@ internal sealed class ContentYard : IDisposable
             ContentRoot = ContentRoot,
         });
         IronwakeGame.Module.Attach(host);
-        replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(Path.Combine(ContentRoot, "replays", replayFile))));
+        replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(replayPath)));
         return host;
     }
 
@@ -76,17 +80,7 @@ internal sealed class ContentYard : IDisposable
     /// </summary>
     public static GameHost PlayReplay(string replayFile, string scene, out ReplayPlayer replay)
     {
-        var host = new GameHost(new HeadlessBackend(Frame), new HostOptions
-        {
-            Seed = GameLauncher.HeadlessSeed,
-            FixedClockStart = ManualWallClock.DefaultStart,
-            RethrowBehaviourErrors = true,
-            LogToStandardError = false,
-            UseFiles = false,
-            ContentRoot = ContentRoot,
-        });
-        IronwakeGame.Module.Attach(host);
-        replay = host.AddSystem(new ReplayPlayer(ReplayScript.Load(replayFile)));
+        var host = LauncherLikeHost(replayFile, out replay);
         Assert.True(host.Start(scene), string.Join("\n", host.Log.RecentLines));
         return host;
     }
