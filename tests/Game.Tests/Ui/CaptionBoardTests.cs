@@ -128,6 +128,16 @@ public class CaptionBoardTests
     }
 
     [Fact]
+    public void TheSoundsOfWhatTheListenerRidesOnHaveNoPlace()
+    {
+        using var yard = new Yard();
+        var engine = yard.Loop("train_engine_loop", 0f, 4f);
+        yard.Host.Scene.Find("Ears")!.SetParent(engine.Object, keepWorldPose: true);
+        yard.Step();
+        Assert.Equal(new[] { "[an engine]" }, yard.Shown);
+    }
+
+    [Fact]
     public void ASoundTooFaintToHearGetsNoCaption()
     {
         using var yard = new Yard();
