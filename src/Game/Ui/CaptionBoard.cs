@@ -132,13 +132,17 @@ public sealed class CaptionBoard : Behaviour
         return caption;
     }
 
+    // An unpositioned voice counts as the farthest: when the same sound also plays from a place
+    // (an explosion's own burst beside the game's overall bang), the place is what is shown.
+    private const float Unplaced = 1e30f;
+
     /// <summary>
     /// Which of the caption's wordings the voice calls for (side × distance), or -1 when it is
-    /// too faint to be heard; <paramref name="distance"/> is how far it is (0 when unpositioned).
+    /// too faint to be heard; <paramref name="distance"/> is how far it is.
     /// </summary>
     private int Placement(Voice voice, Engine.Scenes.Transform? ears, out float distance)
     {
-        distance = 0f;
+        distance = Unplaced;
         var source = voice.Source;
         if (ears == null || source.SpatialBlend < 0.5f || Carries(source.Object, ears.Object)) return 0;
         var offset = source.Transform.Position - ears.Position;
