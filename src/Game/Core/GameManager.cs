@@ -206,9 +206,16 @@ public class GameManager : Behaviour
         else TrainStart();
     }
 
+    /// <summary>Sets the train going, unless she stands at a closed stop: then the driver is told why again.</summary>
     public void TrainStart()
     {
         var mover = RailMover.Instance;
+        if (mover?.HeldBy is { } stop)
+        {
+            ShowDriveButtons(moving: false);
+            AddToLog(stop.Message);
+            return;
+        }
         if (mover != null) mover.Moving = true;
         ShowDriveButtons(moving: true);
     }

@@ -36,6 +36,8 @@ public static class GameSounds
         ("fire_loop", "fire crackling", AmbienceSounds.Fire),
         ("train_engine_loop", "the train's diesel engine", TrainSounds.EngineLoop),
         ("train_horn", "the train's horn", TrainSounds.Horn),
+        ("train_start", "the train pulling away", TrainSounds.Start),
+        ("train_stop", "the train's brakes squealing it to a stop", TrainSounds.Stop),
         ("gun_shot", "the train's roof gun", ImpactSounds.GunShot),
         ("explosion", "a projectile bursting", ImpactSounds.Explosion),
         ("player_hit", "the monster's blow landing on the player", ImpactSounds.PlayerHit),

@@ -180,7 +180,7 @@ internal static class InterfaceSounds
     }
 }
 
-/// <summary>The train: its diesel engine and its horn.</summary>
+/// <summary>The train: its diesel engine, its horn, pulling away and braking.</summary>
 internal static class TrainSounds
 {
     /// <summary>The engine running: six exhaust chuffs a second over a mechanical hum; loops without a seam.</summary>
@@ -235,6 +235,68 @@ internal static class TrainSounds
         SoftClip(b, 1.5f);
         FadeEdges(b, 0.002, 0.05);
         Normalize(b, 0.85f);
+        return b;
+    }
+
+    /// <summary>Pulling away: the brakes let go with a hiss, the couplings snatch one after another, the engine works harder for a moment.</summary>
+    public static float[] Start(uint seed)
+    {
+        var noise = new Noise(seed);
+        var b = Seconds(1.6);
+        // The air let out of the brake cylinders: bright noise that swells and dies.
+        var hiss = Biquad.BandPass(Rate, 3800f, 0.8f);
+        int hissLength = At(0.9);
+        for (int i = 0; i < hissLength; i++)
+        {
+            float t = (float)i / Rate;
+            float env = MathF.Min(1f, t / 0.03f) * MathF.Exp(-t * 3.2f);
+            b[i] += 0.55f * env * hiss.Process(noise.Next());
+        }
+        // Three couplings taking the strain, each a dull iron knock a little later and softer.
+        double[] knocks = { 0.35, 0.62, 0.86 };
+        for (int k = 0; k < knocks.Length; k++)
+        {
+            float amp = 1f - 0.22f * k;
+            AddThump(b, knocks[k], 140f, 70f, 0.015f, 0.9f * amp, 0.07f);
+            AddNoiseBurst(b, ref noise, knocks[k], 0.01f, 0.5f * amp, Biquad.BandPass(Rate, 900f, 3f));
+            AddPartial(b, knocks[k] + 0.004, 620f + 37f * k, 0.12f * amp, 0.05f);
+        }
+        // Two heavier chuffs as the engine takes the load.
+        var exhaust = Biquad.LowPass(Rate, 420f, 1f);
+        AddNoiseBurst(b, ref noise, 0.5, 0.12f, 0.7f, exhaust, 0.5f);
+        AddNoiseBurst(b, ref noise, 0.95, 0.12f, 0.6f, exhaust, 0.5f);
+        SoftClip(b, 1.4f);
+        FadeEdges(b, 0.002, 0.15);
+        Normalize(b, 0.8f);
+        return b;
+    }
+
+    /// <summary>Braking: steel shoes squealing on the wheels, the pitch sagging as the train slows, then the last clank of the buffers.</summary>
+    public static float[] Stop(uint seed)
+    {
+        var noise = new Noise(seed);
+        const double seconds = 1.9;
+        var b = Seconds(seconds);
+        var grind = Biquad.BandPass(Rate, 2400f, 4f);
+        double p1 = 0, p2 = 0;
+        int squeal = At(1.45);
+        for (int i = 0; i < squeal; i++)
+        {
+            float t = (float)i / Rate;
+            float u = t / 1.45f;
+            float f = 1850f - 420f * u + 30f * MathF.Sin(2f * MathF.PI * 5.5f * t);
+            p1 += f / Rate;
+            p2 += f * 1.51f / Rate;
+            float env = MathF.Min(1f, t / 0.08f) * (1f - u) * (1f - u) * (0.8f + 0.2f * MathF.Sin(2f * MathF.PI * 3f * t));
+            float tone = 0.35f * (float)Math.Sin(2 * Math.PI * p1) + 0.12f * (float)Math.Sin(2 * Math.PI * p2);
+            b[i] += env * (tone + 0.3f * grind.Process(noise.Next()));
+        }
+        const double clank = 1.38;
+        AddThump(b, clank, 120f, 60f, 0.02f, 0.8f, 0.08f);
+        AddNoiseBurst(b, ref noise, clank, 0.012f, 0.45f, Biquad.BandPass(Rate, 1100f, 2.5f));
+        SoftClip(b, 1.3f);
+        FadeEdges(b, 0.002, 0.12);
+        Normalize(b, 0.8f);
         return b;
     }
 }

@@ -40,6 +40,9 @@ public sealed class RailMover : Behaviour
     /// <summary>Whether the last step ran backward, inverted when it ended at a dead end of an open track.</summary>
     public bool IsReversed;
 
+    /// <summary>The closed stop the train stands at: while set, she does not move and Start is refused.</summary>
+    public StopLine? HeldBy { get; internal set; }
+
     private int segStartNode;
     private float transition;
     private Quaternion desiredRotation = Quaternion.Identity;
@@ -75,7 +78,10 @@ public sealed class RailMover : Behaviour
         if (rail == null) return;
         if (hasDesiredRotation)
             Transform.Rotation = EulerMath.Slerp(Transform.Rotation, desiredRotation, Time.Delta * TurnRate);
-        if (Moving) Move(Speed);
+        if (!Moving) return;
+        // Whatever set her going, a train at a closed stop stays where she is.
+        if (HeldBy != null) Moving = false;
+        else Move(Speed);
     }
 
     /// <summary>One movement step at <paramref name="speed"/> units per second (signed) over this frame's time.</summary>

@@ -75,6 +75,12 @@ public sealed class RailwaySceneTests
         Assert.False(train.Moving);
         Assert.InRange(train.Transform.Position.Z, -4f, 0f);
         Assert.Contains("barrier", game.Log[^1]);
+        // Starting again does not drive her through the lowered arm.
+        var pulledUpAt = train.Transform.Position;
+        game.TrainStart();
+        yard.StepSeconds(3);
+        Assert.False(train.Moving);
+        Assert.Equal(pulledUpAt, train.Transform.Position);
 
         // The key from the cab opens the box, and the lock keeps it.
         yard.Component<Interactable>("Good Train/Cab Key").Use();

@@ -6,7 +6,8 @@ namespace Ironwake.Engine.Scenes.Yaml;
 
 /// <summary>
 /// How content names the engine's own values and assets: a layer set, an audio clip by its synthesised sound's name
-/// ("gun_shot"), an animation controller by its file under content/animation ("door").
+/// ("gun_shot"), an animation controller by its file under content/animation ("door"), the captions of sounds by
+/// their file under content/ ("sounds.yaml").
 /// </summary>
 internal static class EngineAssetConverters
 {
@@ -42,6 +43,17 @@ internal static class EngineAssetConverters
             var names = SynthLibrary.Names.ToList();
             var hint = Suggestions.Closest(node.Text, names);
             throw ctx.Fail($"there is no sound named '{node.Text}'" + (hint != null ? $" (did you mean '{hint}'?)" : $"; the sounds are: {string.Join(", ", names)}"));
+        });
+
+        // A captions table is named by its file under content/ ("sounds.yaml"); a broken file
+        // reports its own file and line, and every field naming it shares one reading.
+        ContentValueConverters.Register(typeof(SoundCaptions), static (ctx, node) =>
+        {
+            if (node.IsNull) return null;
+            if (!node.IsScalar) throw ctx.Fail("a captions table is written as the name of its file under content/, e.g. sounds.yaml");
+            var path = ctx.ResolveFile(node.Text);
+            if (!File.Exists(path)) throw ctx.Fail($"there is no captions file '{node.Text}' in content/");
+            return ctx.Shared("sound captions " + path, () => SoundCaptions.Load(ctx.Content, path));
         });
 
         ContentValueConverters.Register(typeof(AnimationController), static (ctx, node) =>
