@@ -34,6 +34,8 @@ public sealed class RailwayRideTests
         var end = scene.FindByPath("Track")!.GetComponent<Rail>()!.Nodes[^1].Position;
         var changer = scene.FindByPath("Rig/Level Changer")!.GetComponent<LevelChanger>()!;
         var seen = new Watch();
+        // The zone's own log: once the lane has led into the village, the game manager there is another.
+        var log = GameManager.Instance!.Log;
         var key = scene.FindByPath("Good Train/Cab Key")!.GetComponent<World.Interactable>()!.TextQuestPre;
         var door = scene.FindByPath("Signal Box/Door Lock")!.GetComponent<World.Interactable>()!.TextQuestPost;
         var points = scene.FindByPath("Points Lever/Lever Lock")!.GetComponent<World.Interactable>()!.TextQuestPost;
@@ -58,7 +60,7 @@ public sealed class RailwayRideTests
         }
 
         // The quests in their order, each done at the first try.
-        Assert.Equal(new[] { key, door, points }, GameManager.Instance!.Log.Where(l => l == key || l == door || l == points || l.Contains("locked") || l.Contains("number") || l.Contains("barrier is down")));
+        Assert.Equal(new[] { key, door, points }, log.Where(l => l == key || l == door || l == points || l.Contains("locked") || l.Contains("number") || l.Contains("barrier is down")));
         Assert.True(seen.Boarded, "the player never boarded the train");
         Assert.True(seen.GotOff, "the player never got off");
         Assert.True(Vector2.Distance(new(seen.TrainWhenGotOff.X, seen.TrainWhenGotOff.Z), new(end.X, end.Z)) < 0.5f,
