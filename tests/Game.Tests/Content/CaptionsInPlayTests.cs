@@ -54,18 +54,19 @@ public sealed class CaptionsInPlayTests
         yard.Tap(Key.T);
         yard.Tap(Key.R);
         yard.Step();
-        Assert.Contains(board.Shown, line => line.StartsWith("[the train pulls away", StringComparison.Ordinal));
+        // Heard from the cab: the train is all around, so it has no side.
+        Assert.Contains("[the train pulls away]", board.Shown);
         yard.StepSeconds(4);
         Assert.DoesNotContain(board.Shown, line => line.StartsWith("[the train pulls away", StringComparison.Ordinal));
         yard.Tap(Key.R);
-        Assert.Contains(board.Shown, line => line.StartsWith("[brakes squeal", StringComparison.Ordinal));
+        Assert.Contains("[brakes squeal]", board.Shown);
 
         // Off the train while it runs: leaving it stops it, and that is heard too.
         yard.StepSeconds(4);
         yard.Tap(Key.R);
         yard.StepSeconds(1);
         yard.Tap(Key.T);
-        Assert.Contains(board.Shown, line => line.StartsWith("[brakes squeal", StringComparison.Ordinal));
+        Assert.Contains(board.Shown, line => line.StartsWith("[brakes squeal, close", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -125,6 +125,23 @@ public class CaptionBoardTests
         yard.Play("torch_click", 3f, 0f, 0f);
         yard.Step();
         Assert.Equal(new[] { "[picked up]" }, yard.Shown);
+
+        // The same sound from a place as well as from nowhere: the place is shown, on one line.
+        yard.Play("explosion", positioned: false);
+        yard.Play("explosion", 0f, 0f, -40f);
+        yard.Play("explosion", positioned: false);
+        yard.Step();
+        Assert.Equal(new[] { "[picked up]", "[an explosion, far behind]" }, yard.Shown);
+    }
+
+    [Fact]
+    public void TheSoundsOfWhatTheListenerRidesOnHaveNoPlace()
+    {
+        using var yard = new Yard();
+        var engine = yard.Loop("train_engine_loop", 0f, 4f);
+        yard.Host.Scene.Find("Ears")!.SetParent(engine.Object, keepWorldPose: true);
+        yard.Step();
+        Assert.Equal(new[] { "[an engine]" }, yard.Shown);
     }
 
     [Fact]
