@@ -29,7 +29,7 @@ public sealed class CaptionBoard : Behaviour
     /// <summary>Seconds a caption stays after its sound stopped.</summary>
     public float Linger = 1.2f;
 
-    /// <summary>A positioned sound quieter than this at the listener (source volume × distance, before the master volume) goes uncaptioned.</summary>
+    /// <summary>A sound quieter than this at the listener (source volume × distance, before the master volume, so a player who turned the sound down still reads it) goes uncaptioned.</summary>
     public float Audible = 0.03f;
 
     /// <summary>The captions of the game's sounds, by sound name.</summary>
@@ -144,11 +144,11 @@ public sealed class CaptionBoard : Behaviour
     {
         distance = Unplaced;
         var source = voice.Source;
-        if (ears == null || source.SpatialBlend < 0.5f || Carries(source.Object, ears.Object)) return 0;
+        float level = source.Volume * voice.VolumeScale;
+        if (ears == null || source.SpatialBlend < 0.5f || Carries(source.Object, ears.Object)) return level < Audible ? -1 : 0;
         var offset = source.Transform.Position - ears.Position;
         distance = offset.Length();
-        float heard = source.Volume * voice.VolumeScale * AudioSpatial.Attenuation(source.Rolloff, source.MinDistance, source.MaxDistance, distance);
-        if (heard < Audible) return -1;
+        if (level * AudioSpatial.Attenuation(source.Rolloff, source.MinDistance, source.MaxDistance, distance) < Audible) return -1;
         int near = distance <= CloseDistance ? 1 : distance >= FarDistance ? 2 : 0;
         return Side(offset, ears) * Distances + near;
     }

@@ -150,8 +150,17 @@ public class CaptionBoardTests
         using var yard = new Yard();
         var source = yard.Source(0f, 0f, 80f, rolloff: AudioRolloff.Linear); // past its 60 m: silent
         source.PlayOneShot(SynthLibrary.Get("explosion"));
+        var hushed = yard.Source(0f, 0f, 0f, positioned: false); // faded out, still playing
+        hushed.Volume = 0f;
+        hushed.PlayOneShot(SynthLibrary.Get("item_pickup"));
         yard.Step();
         Assert.Empty(yard.Shown);
+
+        // The master volume is the player's, not the sound's: turned down, the captions stay.
+        Assert.True(yard.Host.GetSystem<AudioSystem>().Mixer.SetFloat("Master", -80f));
+        yard.Play("door_open", 0f, 0f, 5f);
+        yard.Step();
+        Assert.Equal(new[] { "[a door creaks open, close ahead]" }, yard.Shown);
     }
 
     [Fact]
