@@ -93,10 +93,20 @@ public sealed class CaptionsInPlayTests
             "Rig/Game UI/HUD/Message Strip", "Rig/Game UI/HUD/Use Prompt", "Rig/Game UI/HUD/Legend", "Rig/Game UI/HUD/Sprint Meter",
             "Rig/Game UI/HUD/Scrap", "Rig/Train Controls/Start", "Rig/Train Controls/Fire", "Rig/Train Controls/Leave", "Rig/Train Controls/Keys",
         };
+        var ui = yard.Host.GetSystem<UiSystem>();
         foreach (var line in board.lines)
         {
             var r = line.GetComponent<UiRect>()!.ScreenRect;
             Assert.InRange(r.Y, 0f, height / 2f); // low on the screen
+
+            // Readable: a size the HUD's other words have, light on a dark plate that holds them.
+            Assert.True(line.PixelFontSize >= 17f * height / 720f, $"{line.Object.Name} is {line.PixelFontSize} px at {width}x{height}");
+            var items = ui.DrawList.Of(line.Object).ToList();
+            var words = items.Single(i => i.Kind == UiDrawKind.Text);
+            var plate = items.Where(i => i.Kind == UiDrawKind.Image).OrderByDescending(i => i.Color.A).First();
+            Assert.True(words.Color.R > 0.85f && plate.Color.R < 0.1f && plate.Color.A is > 0.5f and < 1f, $"{line.Object.Name}: {words.Color} on {plate.Color}");
+            Assert.True(plate.Rect.X <= words.Rect.X + line.Lines[0].X && plate.Rect.X + plate.Rect.Width >= words.Rect.X + line.Lines[0].X + line.Lines[0].Width,
+                $"{line.Object.Name}: the plate is narrower than \"{line.Text}\"");
             foreach (var path in others)
             {
                 var o = yard.Object(path).GetComponent<UiRect>()!.ScreenRect;

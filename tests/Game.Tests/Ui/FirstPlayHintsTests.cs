@@ -89,7 +89,7 @@ public sealed class FirstPlayHintsTests
     [InlineData(HintMoment.Board, "Press T to climb aboard the train", SettingsKeys.SeenHintBoard)]
     [InlineData(HintMoment.Fire, "Left Mouse fires the roof gun", SettingsKeys.SeenHintFire)]
     [InlineData(HintMoment.Upgrade, "press U", SettingsKeys.SeenHintUpgrade)]
-    [InlineData(HintMoment.Hide, "Press C to crouch", SettingsKeys.SeenHintHide)]
+    [InlineData(HintMoment.Hide, "press C to crouch", SettingsKeys.SeenHintHide)]
     public void Each_hint_shows_once_at_its_moment_and_again_only_after_a_reset(HintMoment moment, string words, string key)
     {
         using var yard = Open();
@@ -159,6 +159,21 @@ public sealed class FirstPlayHintsTests
         yard.Seconds(yard.Hints.FadeSeconds + 0.1);
         Assert.Equal(HintMoment.Fire, yard.Hints.Showing);
         Assert.Contains("fires the roof gun", yard.Text);
+    }
+
+    [Fact]
+    public void A_hunting_monster_does_not_wait_for_the_hint_on_the_HUD()
+    {
+        using var yard = Open();
+        Bring(yard, HintMoment.Board, on: true);
+        yard.Seconds(0.5);
+        Assert.Equal(HintMoment.Board, yard.Hints.Showing);
+        Bring(yard, HintMoment.Hide, on: true);
+        Hold(yard, HintMoment.Hide, yard.Hints.FadeSeconds + 0.1);
+        Assert.Equal(HintMoment.Hide, yard.Hints.Showing);
+        // The boarding hint had its turn: it does not come back after.
+        Hold(yard, HintMoment.Hide, yard.Hints.ShowSeconds + 1);
+        Assert.Null(yard.Hints.Showing);
     }
 
     [Theory]
