@@ -76,6 +76,17 @@ public static class SettingsKeys
     /// <summary>Integer flag: important sounds are written low on the screen while they play.</summary>
     public const string Captions = "Captions";
 
+    // Integer flags, one for each first-play hint: it was shown once and does not come again.
+    // The options' "Reset hints" clears them all.
+    public const string SeenHintBoard = "Seen Hint Board";
+    public const string SeenHintFire = "Seen Hint Fire";
+    public const string SeenHintUpgrade = "Seen Hint Upgrade";
+    public const string SeenHintUse = "Seen Hint Use";
+    public const string SeenHintHide = "Seen Hint Hide";
+
+    /// <summary>Every first-play hint's flag.</summary>
+    public static IReadOnlyList<string> SeenHints { get; } = new[] { SeenHintBoard, SeenHintFire, SeenHintUpgrade, SeenHintUse, SeenHintHide };
+
     // Values of RewardType.
     public const int RewardNone = 0;
     public const int RewardRetry = 1;
@@ -104,6 +115,11 @@ public static class SettingsKeys
         new(FrameRateCap, SettingType.Integer),
         new(Brightness, SettingType.Float),
         new(Captions, SettingType.Integer),
+        new(SeenHintBoard, SettingType.Integer),
+        new(SeenHintFire, SettingType.Integer),
+        new(SeenHintUpgrade, SettingType.Integer),
+        new(SeenHintUse, SettingType.Integer),
+        new(SeenHintHide, SettingType.Integer),
     };
 
     /// <summary>What the volume slider shows while the player has not chosen a volume.</summary>

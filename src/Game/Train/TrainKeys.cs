@@ -103,7 +103,8 @@ public sealed class TrainKeys : Behaviour
         ui.ShowPanelUpgrade();
     }
 
-    private bool NearTheTrain()
+    /// <summary>The player stands close enough to the train to board it.</summary>
+    public bool NearTheTrain()
     {
         var player = PlayerController.Instance;
         var train = RailMover.Instance;

@@ -57,14 +57,7 @@ public sealed class UsePrompt : Behaviour
         // A rebind replaces the whole list, so the same list means the same names.
         if (ReferenceEquals(bindings, bindingsSeen)) return;
         bindingsSeen = bindings;
-        InputBinding? key = null, mouse = null, pad = null;
-        foreach (var b in bindings)
-        {
-            if (b.Source == BindingSource.Key) key ??= b;
-            else if (b.Source == BindingSource.MouseButton) mouse ??= b;
-            else if (b.Source == BindingSource.PadButton) pad ??= b;
-        }
-        keyboardText = (key ?? mouse) is { } k ? $"{Hold} {k.DisplayName}" : Hold;
-        padText = pad is { } p ? $"{Hold} {p.DisplayName}" : Hold;
+        keyboardText = ControlName.For(use, InputDevice.KeyboardMouse) is { } k ? $"{Hold} {k}" : Hold;
+        padText = ControlName.For(use, InputDevice.Gamepad) is { } p ? $"{Hold} {p}" : Hold;
     }
 }

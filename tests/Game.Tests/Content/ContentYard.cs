@@ -42,17 +42,18 @@ internal sealed class ContentYard : IDisposable
     /// <summary>
     /// A host set up as the launcher runs a replay headless (its seed, a wall clock that follows
     /// game time, the real content), with the replay file from content/replays attached and
-    /// nothing started yet; behaviour errors fail the test.
+    /// nothing started yet; behaviour errors fail the test. Another <paramref name="seed"/> plays
+    /// it as it would come up in a longer run, where the random numbers have been drawn differently.
     /// </summary>
-    public static GameHost ReplayHost(string replayFile, out ReplayPlayer replay) =>
-        LauncherLikeHost(Path.Combine(ContentRoot, "replays", replayFile), out replay);
+    public static GameHost ReplayHost(string replayFile, out ReplayPlayer replay, int seed = GameLauncher.HeadlessSeed) =>
+        LauncherLikeHost(Path.Combine(ContentRoot, "replays", replayFile), out replay, seed);
 
     // The launcher's headless set-up around a replay file at a full path: nothing started yet.
-    private static GameHost LauncherLikeHost(string replayPath, out ReplayPlayer replay)
+    private static GameHost LauncherLikeHost(string replayPath, out ReplayPlayer replay, int seed = GameLauncher.HeadlessSeed)
     {
         var host = new GameHost(new HeadlessBackend(Frame), new HostOptions
         {
-            Seed = GameLauncher.HeadlessSeed,
+            Seed = seed,
             FixedClockStart = ManualWallClock.DefaultStart,
             RethrowBehaviourErrors = true,
             LogToStandardError = false,

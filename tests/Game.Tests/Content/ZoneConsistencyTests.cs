@@ -12,7 +12,7 @@ public sealed class ZoneConsistencyTests
 {
     // Zones the story leads to that are not in content/scenes yet; once one is, its exits and
     // arrival points are checked like any other.
-    private static readonly string[] NotYetBuilt = { "Main Menu", "Credits", "Library", "Forest Road" };
+    private static readonly string[] NotYetBuilt = { "Main Menu", "Credits", "Library" };
 
     private sealed record Exit(string From, string Path, string ToZone, int ToSpawn);
 

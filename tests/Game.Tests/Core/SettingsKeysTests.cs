@@ -26,6 +26,11 @@ public class SettingsKeysTests
     [InlineData(SettingsKeys.FrameRateCap, "FrameRateCap", SettingType.Integer)]
     [InlineData(SettingsKeys.Brightness, "Brightness", SettingType.Float)]
     [InlineData(SettingsKeys.Captions, "Captions", SettingType.Integer)]
+    [InlineData(SettingsKeys.SeenHintBoard, "Seen Hint Board", SettingType.Integer)]
+    [InlineData(SettingsKeys.SeenHintFire, "Seen Hint Fire", SettingType.Integer)]
+    [InlineData(SettingsKeys.SeenHintUpgrade, "Seen Hint Upgrade", SettingType.Integer)]
+    [InlineData(SettingsKeys.SeenHintUse, "Seen Hint Use", SettingType.Integer)]
+    [InlineData(SettingsKeys.SeenHintHide, "Seen Hint Hide", SettingType.Integer)]
     public void EveryKeyIsSpelledExactlyAndCataloguedWithItsType(string constant, string expected, SettingType type)
     {
         Assert.Equal(expected, constant);
@@ -33,10 +38,10 @@ public class SettingsKeysTests
     }
 
     [Fact]
-    public void CatalogueHoldsNineteenDistinctKeys()
+    public void CatalogueHoldsTwentyFourDistinctKeys()
     {
-        Assert.Equal(19, SettingsKeys.All.Count);
-        Assert.Equal(19, SettingsKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(24, SettingsKeys.All.Count);
+        Assert.Equal(24, SettingsKeys.All.Select(k => k.Key).Distinct(StringComparer.Ordinal).Count());
     }
 
     [Theory]

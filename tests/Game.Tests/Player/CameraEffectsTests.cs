@@ -13,15 +13,15 @@ public class CameraEffectsTests
 {
     // ---- fear ----
 
-    private static (PlayerFixture F, Fear Fear) StartFear(int fearDisabled = 0)
+    // The rig's own fear, on its walking camera; the view's normal width is the camera's as the rig writes it.
+    private static (PlayerFixture F, Fear Fear) StartFear(int fearDisabled = 0, float frame = PlayerFixture.Frame)
     {
-        var fear = new Fear();
         var f = PlayerFixture.Start(new()
         {
+            Frame = frame,
             Before = h => h.Settings.SetInt(SettingsKeys.FearDisabled, fearDisabled),
-            DecoratePlayer = p => p.FindChild("Camera Container")!.FindChild("Main Camera")!.AddComponent(fear),
         });
-        return (f, fear);
+        return (f, f.Part<Fear>(PlayerFixture.CameraPath));
     }
 
     /// <summary>The field of view at the end of every frame, for <paramref name="frames"/> frames.</summary>
@@ -37,25 +37,26 @@ public class CameraEffectsTests
     }
 
     [Theory]
-    [InlineData(1f, 58f)]  // a calm player: 2 degrees
-    [InlineData(3f, 54f)]  // held at 3 by sprinting: 6 degrees
-    public void TheViewNarrowsWithFearWidensBackAndNarrowsAgain(float fearAmount, float narrowest)
+    [InlineData(1f, 2f)]  // a calm player: 2 degrees
+    [InlineData(3f, 6f)]  // held at 3 by sprinting: 6 degrees
+    public void TheViewNarrowsWithFearWidensBackAndNarrowsAgain(float fearAmount, float narrowedBy)
     {
         var (f, fear) = StartFear();
         using var _ = f;
+        float normal = f.AuthoredFieldOfView, narrowest = normal - narrowedBy;
         // The first leg takes the player's fear at the moment it starts.
         f.Player.FearAmount = fearAmount;
         f.Step(); // first frame: the pulse starts
         Assert.True(fear.Fearing);
-        Assert.Equal(60f, fear.startFOV);
+        Assert.Equal(normal, fear.startFOV);
 
         // 1/32 s frames: each one-second leg writes t = 0, 1/32, ..., 1 and so lands on its target.
         var legs = Watch(f, 32 * 3 + 3);
         float min = legs.Take(34).Min();
         Assert.InRange(min, narrowest - 0.05f, narrowest + 0.05f);
         float backAt = legs.Skip(34).Take(33).Max();
-        Assert.Equal(60f, backAt, 2);
-        Assert.True(legs.Skip(67).Min() < 59f, "a third leg narrows the view again");
+        Assert.Equal(normal, backAt, 2);
+        Assert.True(legs.Skip(67).Min() < normal - 1f, "a third leg narrows the view again");
     }
 
     [Fact]
@@ -63,20 +64,16 @@ public class CameraEffectsTests
     {
         // At 60 frames a second a leg ends a frame's share short of its target: the widening leg
         // stops a few hundredths under normal, within the tolerance, so the next one narrows again.
-        var fear = new Fear();
-        var f = PlayerFixture.Start(new()
-        {
-            Frame = 1f / 60f,
-            DecoratePlayer = p => p.FindChild("Camera Container")!.FindChild("Main Camera")!.AddComponent(fear),
-        });
-        using var _ = f;
+        var (f, _) = StartFear(frame: 1f / 60f);
+        using var __ = f;
+        float normal = f.AuthoredFieldOfView;
         var seen = Watch(f, 60 * 5);
         int turns = 0;
         for (int i = 2; i < seen.Length; i++)
             if (MathF.Sign(seen[i] - seen[i - 1]) != MathF.Sign(seen[i - 1] - seen[i - 2]) && seen[i] != seen[i - 1]) turns++;
         Assert.InRange(turns, 4, 5); // five one-second legs: down, up, down, up, down
-        Assert.True(seen.Max() > 59.9f && seen.Max() <= 60f);
-        Assert.True(seen.Min() < 58.1f && seen.Min() >= 58f);
+        Assert.True(seen.Max() > normal - 0.1f && seen.Max() <= normal);
+        Assert.True(seen.Min() < normal - 1.9f && seen.Min() >= normal - 2f);
     }
 
     [Fact]
@@ -84,11 +81,12 @@ public class CameraEffectsTests
     {
         var (f, fear) = StartFear(fearDisabled: 1);
         using var _ = f;
+        float normal = f.AuthoredFieldOfView;
         var seen = Watch(f, 40);
-        Assert.All(seen, v => Assert.Equal(60f, v));
+        Assert.All(seen, v => Assert.Equal(normal, v));
         fear.StartFear();
         Assert.False(fear.Fearing);
-        Assert.All(Watch(f, 40), v => Assert.Equal(60f, v));
+        Assert.All(Watch(f, 40), v => Assert.Equal(normal, v));
     }
 
     [Fact]
@@ -96,13 +94,14 @@ public class CameraEffectsTests
     {
         var (f, fear) = StartFear();
         using var _ = f;
+        float normal = f.AuthoredFieldOfView;
         Watch(f, 16); // half way down the first leg
         fear.StopFear();
         var rest = Watch(f, 33 * 4);
-        Assert.True(rest.Take(18).Min() < 58.2f, "the leg under way still reaches the narrow view");
-        Assert.Equal(60f, rest[^1]);
+        Assert.True(rest.Take(18).Min() < normal - 1.8f, "the leg under way still reaches the narrow view");
+        Assert.Equal(normal, rest[^1]);
         // Once back at normal nothing more moves it.
-        Assert.All(rest.Skip(33 * 2 + 2), v => Assert.Equal(60f, v));
+        Assert.All(rest.Skip(33 * 2 + 2), v => Assert.Equal(normal, v));
     }
 
     [Fact]
@@ -131,8 +130,8 @@ public class CameraEffectsTests
         camera.SetActive(false); // boarding switches the walking camera off mid-leg
         f.Step(5);
         camera.SetActive(true);
-        Assert.Equal(60f, f.Camera.FieldOfView);
-        Assert.True(Watch(f, 20).Min() < 59.5f);
+        Assert.Equal(f.AuthoredFieldOfView, f.Camera.FieldOfView);
+        Assert.True(Watch(f, 20).Min() < f.AuthoredFieldOfView - 0.5f);
     }
 
     [Fact]
@@ -155,18 +154,16 @@ public class CameraEffectsTests
 
     // ---- shake ----
 
+    // The rig's camera holder with its shake, tipped a little so the pose has a rotation to keep.
     private static (GameHost Host, ShakeCamera Shake, SceneObject Holder) StartShake()
     {
-        var shake = new ShakeCamera();
-        SceneObject holder = null!;
-        var host = WithScene(() =>
+        var f = PlayerFixture.Start(new()
         {
-            holder = Obj("Camera Container", shake).At(0f, 1.6f, 0f);
-            holder.Transform.LocalRotation = EulerMath.FromEuler(10f, 0f, 0f);
-            return new[] { Obj("Player").With(holder) };
-        }, frame: 0.02f); // one fixed step a frame
-        host.Step();
-        return (host, shake, holder);
+            Frame = 0.02f, // one fixed step a frame
+            Rig = rig => rig.Part(PlayerFixture.HolderPath).Transform.LocalRotation = EulerMath.FromEuler(10f, 0f, 0f),
+        });
+        f.Step();
+        return (f.Host, f.Part<ShakeCamera>(PlayerFixture.HolderPath), f.Holder);
     }
 
     [Fact]

@@ -25,28 +25,30 @@ public class HeadBobberTests
     }
 
     /// <summary>
-    /// A player whose camera bobs a full wave a second by 0.1. The floor is unmarked ground (the
-    /// default steps); a wooden plate and a steel plate lie on it at x = 10 and x = 20.
+    /// The rig's player, its camera's bob set to a full wave a second by 0.1 (as a scene's overrides
+    /// would set it) with steps named for the ground, its footstep source at half volume. The floor
+    /// is unmarked ground (the default steps); a wooden plate and a steel plate lie on it at x = 10
+    /// and x = 20.
     /// </summary>
     private static Rig Start(Action<Engine.Hosting.GameHost>? before = null)
     {
-        var bob = new HeadBobber
-        {
-            bobbingSpeed = 2f * MathF.PI,
-            bobbingAmount = 0.1f,
-            steps = new[] { Clip("default_step") },
-            surfaceSteps = new()
-            {
-                [Surface.Wood] = new[] { Clip("wood_1"), Clip("wood_2") },
-                [Surface.Metal] = new[] { Clip("metal_1") },
-            },
-        };
-        var source = new AudioSource { Volume = 0.5f };
         var f = PlayerFixture.Start(new()
         {
             Frame = Step,
             Before = before,
-            DecoratePlayer = p => p.FindChild("Camera Container")!.FindChild("Main Camera")!.AddComponent(source).Object.AddComponent(bob),
+            Rig = rig =>
+            {
+                var bob = rig.Part<HeadBobber>(PlayerFixture.CameraPath);
+                bob.bobbingSpeed = 2f * MathF.PI;
+                bob.bobbingAmount = 0.1f;
+                bob.steps = new[] { Clip("default_step") };
+                bob.surfaceSteps = new()
+                {
+                    [Surface.Wood] = new[] { Clip("wood_1"), Clip("wood_2") },
+                    [Surface.Metal] = new[] { Clip("metal_1") },
+                };
+                rig.Part<AudioSource>(PlayerFixture.CameraPath).Volume = 0.5f;
+            },
             Extra = () => new[]
             {
                 Obj("Planks", new BoxCollider { Size = new Vector3(2f, 0.02f, 2f) }, new GroundSurface { Kind = Surface.Wood }).At(10f, 0.01f, 0f),
@@ -55,6 +57,8 @@ public class HeadBobberTests
         });
         f.Unfrozen();
         f.Player.speed = 0f; // the bob follows the input; standing still keeps the ground the same
+        var bob = f.Part<HeadBobber>(PlayerFixture.CameraPath);
+        var source = f.Part<AudioSource>(PlayerFixture.CameraPath);
         return new Rig { F = f, Bob = bob, Source = source };
     }
 

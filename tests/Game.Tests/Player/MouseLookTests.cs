@@ -37,20 +37,14 @@ public class MouseLookTests
 
     private static Rig Start(float frame = PlayerFixture.Frame, Action<GameHost>? before = null, float startPitch = 0f)
     {
-        var look = new MouseLook();
+        // The rig's own mouse look on its walking camera, turning the rig's player.
         var f = PlayerFixture.Start(new()
         {
             Frame = frame,
             Before = before,
-            DecoratePlayer = p =>
-            {
-                var camera = p.FindChild("Camera Container")!.FindChild("Main Camera")!;
-                camera.Transform.LocalRotation = EulerMath.FromEuler(startPitch, 0f, 0f);
-                look.playerBody = p;
-                camera.AddComponent(look);
-            },
+            Rig = rig => rig.Part(PlayerFixture.CameraPath).Transform.LocalRotation = EulerMath.FromEuler(startPitch, 0f, 0f),
         });
-        var rig = new Rig { F = f, Look = look };
+        var rig = new Rig { F = f, Look = f.Part<MouseLook>(PlayerFixture.CameraPath) };
         ((HeadlessBackend)f.Host.Backend).InputFeed = h =>
         {
             h.Input.AddMouseDelta(rig.MousePerFrame);
@@ -226,11 +220,11 @@ public class MouseLookTests
     public void RidingTheTrainLeavesTheWalkingViewAlone()
     {
         using var r = Start();
-        r.F.Game.TrainMode = true;
+        r.F.SetRiding(true);
         r.MousePerFrame = new Vector2(500f, 500f);
         r.Stick = Vector2.One;
         r.F.Step(10);
-        r.F.Game.TrainMode = false;
+        r.F.SetRiding(false);
         r.MousePerFrame = Vector2.Zero;
         r.Stick = Vector2.Zero;
         r.F.Step();
@@ -277,6 +271,7 @@ public class MouseLookTests
         r.F.Player.Movement = new Vector2(0f, 1f);
         r.F.Step(50);
         var moved = r.F.Position - start;
-        Assert.True(moved.X > 11f && MathF.Abs(moved.Z) < 0.01f, $"moved {moved}");
+        // A second's walk, all of it along +X.
+        Assert.True(moved.X > r.F.Player.speed - 1f && MathF.Abs(moved.Z) < 0.01f, $"moved {moved}");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Core;
+using Ironwake.Game.Player;
 using Ironwake.Game.World;
 
 namespace Ironwake.Game.Tests.Player;
@@ -97,14 +98,19 @@ public class PlayerArrivalTests
     }
 
     [Theory]
-    [InlineData(null, 60f)]
-    [InlineData(15f, 75f)]
-    [InlineData(-10f, 50f)]
-    public void TheStoredFieldOfViewIsAddedToTheMainCamera(float? stored, float expected)
+    [InlineData(null, 0f)]
+    [InlineData(15f, 15f)]
+    [InlineData(-10f, -10f)]
+    public void TheStoredFieldOfViewIsAddedToTheMainCamera(float? stored, float added)
     {
-        using var f = PlayerFixture.Start(new() { Before = h => { if (stored is float s) h.Settings.SetFloat(SettingsKeys.CustomFOV, s); } });
+        using var f = PlayerFixture.Start(new()
+        {
+            Before = h => { if (stored is float s) h.Settings.SetFloat(SettingsKeys.CustomFOV, s); },
+            // Fear narrows the view in pulses; with it off the camera shows its own field of view.
+            Rig = rig => rig.Part<Fear>(PlayerFixture.CameraPath).Enabled = false,
+        });
         f.StepSeconds(1);
-        Assert.Equal(expected, f.Camera.FieldOfView, 4);
+        Assert.Equal(f.AuthoredFieldOfView + added, f.Camera.FieldOfView, 4);
         Assert.Same(f.Camera, f.Player.cam);
     }
 }

@@ -7,7 +7,8 @@ namespace Ironwake.Game.Tests.Player;
 /// <summary>The walking controls of content/input.yaml reach the player through <see cref="PlayerInput"/>.</summary>
 public class PlayerInputTests
 {
-    private static PlayerFixture Start() => PlayerFixture.Start(new() { DecoratePlayer = p => p.AddComponent(new PlayerInput()) });
+    // The rig's player carries its PlayerInput.
+    private static PlayerFixture Start() => PlayerFixture.Start();
 
     private static InputState Input(PlayerFixture f) => f.Host.Input;
 

@@ -29,13 +29,15 @@ public class PlayerMovementTests
         return f;
     }
 
+    // Distances follow the rig's walking speed: a quarter of it crouched, twice it sprinting.
     [Theory]
-    [InlineData(false, false, 12f)]
-    [InlineData(true, false, 3f)]
-    [InlineData(false, true, 24f)]
-    public void WalkingCoversSpeedMetresASecondOnTheFloor(bool crouch, bool sprint, float metres)
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, 0.25f)]
+    [InlineData(false, true, 2f)]
+    public void WalkingCoversSpeedMetresASecondOnTheFloor(bool crouch, bool sprint, float timesTheSpeed)
     {
         using var f = Ready();
+        float metres = f.Player.speed * timesTheSpeed;
         if (crouch) f.Player.ToggleCrouch();
         if (sprint) f.Player.ToggleSprint();
         var start = f.Position;
@@ -57,7 +59,7 @@ public class PlayerMovementTests
         f.Player.Movement = new Vector2(1f, 0f);
         f.Step(50);
         var moved = f.Position - start;
-        Assert.Equal(-12f, moved.Z, 1);
+        Assert.Equal(-f.Player.speed, moved.Z, 1);
         Assert.Equal(0f, moved.X, 2);
     }
 
@@ -70,8 +72,9 @@ public class PlayerMovementTests
         });
         f.Player.Movement = new Vector2(0f, 1f);
         f.Step(100);
-        // The wall's face is at z = 5 and the capsule's radius 0.5.
-        Assert.InRange(f.Position.Z, 4.4f, 4.51f);
+        // The wall's face is at z = 5; the capsule stops its radius short of it.
+        float stop = 5f - f.Capsule.Radius;
+        Assert.InRange(f.Position.Z, stop - 0.1f, stop + 0.01f);
     }
 
     [Fact]
@@ -97,11 +100,12 @@ public class PlayerMovementTests
         Assert.True(f.Player.jump);
         f.Step();
         Assert.False(f.Player.jump);
-        // √(3 × 2 × 9.81) ≈ 7.672, less one step of gravity.
-        Assert.Equal(MathF.Sqrt(3f * 2f * 9.81f) - 9.81f * Step, f.Player.velocity.Y, 3);
+        // √(jump height × 2 × 9.81), less one step of gravity.
+        float height = f.Player.jumpHeight;
+        Assert.Equal(MathF.Sqrt(height * 2f * 9.81f) - 9.81f * Step, f.Player.velocity.Y, 3);
         float peak = 0f;
         for (int i = 0; i < 100; i++) { f.Step(); peak = MathF.Max(peak, f.Position.Y); }
-        Assert.InRange(peak, 2.8f, 3.1f);
+        Assert.InRange(peak, height - 0.2f, height + 0.1f);
         Assert.True(f.Player.isGrounded);
     }
 
@@ -152,15 +156,15 @@ public class PlayerMovementTests
     public void AJumpGrantedInTrainModeWaitsForTheNextStepThatRuns()
     {
         using var f = Ready();
-        f.Game.TrainMode = true;
+        f.SetRiding(true);
         f.Player.Jump();
         Assert.True(f.Player.jump);
         f.Step(10);
         Assert.True(f.Player.jump);
-        f.Game.TrainMode = false;
+        f.SetRiding(false);
         f.Step();
         Assert.False(f.Player.jump);
-        Assert.True(f.Player.velocity.Y > 7f);
+        Assert.Equal(MathF.Sqrt(f.Player.jumpHeight * 2f * 9.81f) - 9.81f * Step, f.Player.velocity.Y, 3);
     }
 
     [Fact]
@@ -204,8 +208,8 @@ public class PlayerMovementTests
 
     // ---- the desktop controls, end to end ----
 
-    private static PlayerFixture ReadyWithControls() =>
-        Ready(new() { DecoratePlayer = p => p.AddComponent(new PlayerInput()) });
+    // The rig's player carries the desktop controls (its PlayerInput).
+    private static PlayerFixture ReadyWithControls() => Ready();
 
     [Theory]
     [InlineData(Key.Space, null)]
@@ -259,7 +263,7 @@ public class PlayerMovementTests
         using var f = ReadyWithControls();
         f.Host.Input.SetKey(Key.W, true);
         f.Step(50);
-        Assert.InRange(f.Position.Z, 11.5f, 12.5f);
+        Assert.InRange(f.Position.Z, f.Player.speed - 0.5f, f.Player.speed + 0.5f);
         f.Host.Input.SetKey(Key.W, false);
         f.Step();
         float z = f.Position.Z;

@@ -25,17 +25,28 @@ public class PlayerVitalsTests
         Assert.Equal(expected, f.Player.NoiseModifier, 5);
     }
 
+    // A quarter of the walking speed crouched, twice it sprinting; crouching wins when both are set.
     [Theory]
-    [InlineData(false, false, 12f)]
-    [InlineData(true, false, 3f)]
-    [InlineData(false, true, 24f)]
-    [InlineData(true, true, 3f)]
-    public void SpeedFollowsPosture(bool crouching, bool sprinting, float expected)
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, 0.25f)]
+    [InlineData(false, true, 2f)]
+    [InlineData(true, true, 0.25f)]
+    public void SpeedFollowsPosture(bool crouching, bool sprinting, float timesTheSpeed)
     {
         using var f = PlayerFixture.Start();
         f.Player.Crouching = crouching;
         f.Player.Sprinting = sprinting;
-        Assert.Equal(expected, f.Player.Speed, 5);
+        Assert.Equal(f.Player.speed * timesTheSpeed, f.Player.Speed, 5);
+    }
+
+    [Fact]
+    public void APlayerWrittenWithoutTuningWalksAtTwelveAndJumpsThreeMetres()
+    {
+        // What a scene gets when it places a bare controller; the rig tunes its own player down.
+        var bare = new PlayerController();
+        Assert.Equal(12f, bare.speed);
+        Assert.Equal(3f, bare.jumpHeight);
+        Assert.Equal(-9.81f, bare.gravity);
     }
 
     [Fact]
@@ -248,7 +259,7 @@ public class PlayerVitalsTests
     {
         using var f = PlayerFixture.Start();
         f.Step();
-        f.Game.TrainMode = true;
+        f.SetRiding(true);
         f.Player.Health = 1f;
         f.Player.SprintMeter = 1f;
         f.Player.FearAmount = 4f;

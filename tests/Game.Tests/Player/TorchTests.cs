@@ -2,7 +2,6 @@ using System.Numerics;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
 using Ironwake.Game.Player;
-using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Player;
 
@@ -10,28 +9,32 @@ public class TorchTests
 {
     private sealed class Rig : IDisposable
     {
-        public required Engine.Hosting.GameHost Host;
-        public required Torch Torch;
+        public required PlayerFixture F;
+        public Engine.Hosting.GameHost Host => F.Host;
+        public Torch Torch => F.Torch;
+        public Light Light => F.Light;
         public required SceneObject Hand;
-        public required SceneObject View;
-        public required Light Light;
-        public void Dispose() => Host.Dispose();
+        public SceneObject View => F.Camera.Object;
+        public void Dispose() => F.Dispose();
     }
 
-    private static Rig Start(float frame = 1f / 60f, bool lightOn = true)
+    /// <summary>
+    /// The rig's torch, standing at the rig's torch hold and turning after its walking camera. The
+    /// mouse look is off: these tests turn the view by hand.
+    /// </summary>
+    private static Rig Start(float frame = 1f / 60f, bool lightOn = true, float? speed = null)
     {
-        var torch = new Torch();
-        var light = new Light { Type = LightType.Spot, Enabled = lightOn };
-        SceneObject hand = null!, view = null!;
-        var host = WithScene(() =>
+        var f = PlayerFixture.Start(new()
         {
-            hand = Obj("Hand").At(3f, 1.5f, -2f);
-            view = Obj("View");
-            torch.torchPos = hand;
-            torch.target = view;
-            return new[] { Obj("Torch", torch, light), hand, view };
-        }, frame: frame);
-        return new Rig { Host = host, Torch = torch, Hand = hand, View = view, Light = light };
+            Frame = frame,
+            Rig = rig =>
+            {
+                rig.Part<Light>(PlayerFixture.TorchPath).Enabled = lightOn;
+                rig.Part<MouseLook>(PlayerFixture.CameraPath).Enabled = false;
+                if (speed is float s) rig.Part<Torch>(PlayerFixture.TorchPath).speed = s;
+            },
+        });
+        return new Rig { F = f, Hand = f.Rig.Part(PlayerFixture.CameraPath + "/Torch Hold") };
     }
 
     private static float AngleBetween(Quaternion a, Quaternion b) =>
@@ -62,13 +65,15 @@ public class TorchTests
         Assert.Equal(r.Hand.Transform.Position, r.Torch.Transform.Position);
         r.Hand.Transform.Position = new Vector3(-4f, 0f, 9f);
         r.Host.Step();
-        Assert.Equal(new Vector3(-4f, 0f, 9f), r.Torch.Transform.Position);
+        // The hand moves with the player (who settles on the floor a little), and the torch with the hand.
+        Assert.Equal(r.Hand.Transform.Position, r.Torch.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(-4f, 0f, 9f), r.Torch.Transform.Position) < 0.01f, $"at {r.Torch.Transform.Position}");
     }
 
     [Fact]
     public void TheTorchLagsBehindATurnOfTheView()
     {
-        using var r = Start();
+        using var r = Start(speed: 1f);
         r.Host.Step();
         r.View.Transform.Rotation = EulerMath.FromEuler(0f, 90f, 0f);
         r.Host.Step();

@@ -19,6 +19,8 @@ public sealed class OptionsManager : Behaviour
     public const string FearOnText = "Fear Camera Effect: ON";
     public const string FearOffText = "Fear Camera Effect: OFF";
     public const float DefaultSensitivity = 1f;
+    public const string ResetHintsText = "Reset hints";
+    public const string HintsResetText = "Hints reset: each shows again the next time";
 
     [Authored] internal UiSlider? sliderAudio;
     [Authored] internal UiText? labelQuality;
@@ -26,6 +28,7 @@ public sealed class OptionsManager : Behaviour
     [Authored] internal UiSlider? sliderSensitivity;
     [Authored] internal SceneObject? firstElement;
     [Authored] internal UiText? labelFear;
+    [Authored] internal UiText? labelHints;
 
     /// <summary>The graphics levels' names in level order, read before the first frame.</summary>
     internal string[] qualityNames = System.Array.Empty<string>();
@@ -45,6 +48,7 @@ public sealed class OptionsManager : Behaviour
         UpdateSensitivitySlider();
         UpdateQuality();
         UpdateFear();
+        if (labelHints != null) labelHints.Text = ResetHintsText;
         host.FindSystem<UiSystem>()?.Selection.Select(firstElement);
         back = new MenuBackKeys(host);
     }
@@ -150,5 +154,14 @@ public sealed class OptionsManager : Behaviour
     {
         Host!.Settings.ToggleFlag(SettingsKeys.FearDisabled);
         UpdateFear();
+    }
+
+    // ---- first-play hints ----
+
+    /// <summary>Forgets the hints already shown, so each comes again at its moment; the button says so.</summary>
+    public void ResetHints()
+    {
+        FirstPlayHints.ResetAll(Host!.Settings);
+        if (labelHints != null) labelHints.Text = HintsResetText;
     }
 }

@@ -1,0 +1,26 @@
+using Ironwake.Engine.Input;
+using Ironwake.Game.Player;
+
+namespace Ironwake.Game.Ui;
+
+/// <summary>
+/// The name of the control an action answers to on one device: its first key (else its first
+/// mouse button) at the keyboard, its first pad button on a pad; null when the action has none
+/// there (or on a touch screen, which has no named controls). Read from the action's live
+/// bindings, so a control the player rebound is named as bound now.
+/// </summary>
+public static class ControlName
+{
+    public static string? For(InputAction? action, InputDevice device)
+    {
+        if (action == null || device == InputDevice.Touch) return null;
+        InputBinding? key = null, mouse = null, pad = null;
+        foreach (var b in action.Bindings)
+        {
+            if (b.Source == BindingSource.Key) key ??= b;
+            else if (b.Source == BindingSource.MouseButton) mouse ??= b;
+            else if (b.Source == BindingSource.PadButton) pad ??= b;
+        }
+        return (device == InputDevice.Gamepad ? pad : key ?? mouse)?.DisplayName;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Ironwake.Engine.Hosting;
+using Ironwake.Game.Core;
+using Ironwake.Game.Monsters;
+using Ironwake.Game.Player;
+using Ironwake.Game.World;
+
+namespace Ironwake.Game.Tests.Content;
+
+/// <summary>
+/// content/replays/forest-road.replay played into "Forest Road" frame by frame, as the launcher
+/// plays it headless: from the arrival at "Spawn 1" with the filled can, the crowbar from the car,
+/// the boards off the hut, the daybook, the generator's padlock and the fuel, into the credits.
+/// Within the whole night's playthrough the random numbers come up differently (when the monster
+/// arrives, where it walks), so the segment is played under other seeds too: it must hold for all.
+/// </summary>
+public sealed class ForestRoadReplayTests
+{
+    [Theory]
+    [InlineData(GameLauncher.HeadlessSeed)]
+    [InlineData(7)]
+    [InlineData(20261224)]
+    public void The_road_is_walked_to_the_credits_with_the_monster_following_and_no_harm_done(int seed)
+    {
+        using var host = ContentYard.ReplayHost("forest-road.replay", out _, seed);
+        Assert.True(host.Start("Forest Road"), string.Join("\n", host.Log.RecentLines));
+        var road = host.Scene;
+        var player = PlayerController.Instance!;
+        var arrival = road.Find("Spawn 1")!.Transform.Position;
+        Assert.True(Vector3.Distance(arrival, player.Transform.Position) < 0.05f, $"the player arrived at {player.Transform.Position}");
+
+        string Text(string path, bool post) =>
+            road.FindByPath(path)!.GetComponent<Interactable>() is { } i ? (post ? i.TextQuestPost : i.TextQuestPre) : "";
+        var wanted = new[]
+        {
+            Text("Abandoned Car/Crowbar", post: false),
+            Text("Keeper Hut/Boards", post: true),
+            Text("Generator/Cabinet Lock", post: true),
+            Text("Generator/Fuel Filler", post: true),
+        };
+        var refused = new[] { Text("Keeper Hut/Boards", post: false), Text("Generator/Cabinet Lock", post: false), Text("Generator/Fuel Filler", post: false) };
+        var game = GameManager.Instance!;
+        var spawner = road.Find("Monster Spawner")!.GetComponent<MonsterSpawner>()!;
+
+        float lowestFeet = float.MaxValue, closestMonster = float.MaxValue;
+        bool monsterCame = false, readTheDaybook = false;
+        List<string> log = new();
+        while (host.Scene == road && host.Time.Now < 70)
+        {
+            host.Step();
+            if (host.Scene != road) break;
+            var feet = player.Transform.Position;
+            lowestFeet = MathF.Min(lowestFeet, feet.Y);
+            readTheDaybook |= road.FindByPath("Rig/Game UI/Lore")!.ActiveSelf;
+            if (Monster.Instance is { } monster && monster.Object.ActiveInHierarchy)
+            {
+                monsterCame = true;
+                closestMonster = MathF.Min(closestMonster, Vector3.Distance(monster.Transform.Position, feet));
+            }
+            Assert.False(player.Dead, $"the player died at {feet}, {host.Time.Now:0.0} s in");
+            log = game.Log.ToList();
+        }
+
+        Assert.Equal("Credits", host.Scene.Name);
+        Assert.Equal(wanted, log.Where(wanted.Contains));
+        Assert.DoesNotContain(log, refused.Contains);
+        Assert.True(readTheDaybook, "the daybook was never opened");
+        Assert.True(spawner.Spawned && monsterCame, "the monster never came up the road");
+        // Behind the player all the way: never within reach of a strike.
+        Assert.True(closestMonster > 12f, $"the monster came within {closestMonster:0.0} m");
+        Assert.True(lowestFeet > -0.1f, $"the player sank below the ground ({lowestFeet:0.00} m)");
+        Assert.Equal(2, game.Scrap);
+    }
+}

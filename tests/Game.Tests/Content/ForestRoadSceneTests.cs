@@ -1,0 +1,159 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Ironwake.Engine.Animation;
+using Ironwake.Engine.Navigation;
+using Ironwake.Engine.Ui;
+using Ironwake.Game.Core;
+using Ironwake.Game.Monsters;
+using Ironwake.Game.Player;
+using Ironwake.Game.Ui;
+using Ironwake.Game.World;
+
+namespace Ironwake.Game.Tests.Content;
+
+/// <summary>The last zone of the night, content/scenes/Forest Road.yaml, run through the real loader.</summary>
+public sealed class ForestRoadSceneTests
+{
+    private const string SpawnerName = "Monster Spawner";
+
+    private static ContentYard Load() => ContentYard.Load("Forest Road");
+
+    [Fact]
+    public void The_road_loads_clean_with_the_filled_can_at_its_first_arrival_point_and_the_monster_on_its_way()
+    {
+        using var yard = Load();
+        Assert.Empty(yard.Problems);
+        Assert.NotNull(yard.Object("Rig/Level Changer").GetComponent<LevelChanger>());
+        Assert.True(yard.Scene.Track<WeatherManager>().Items.Single().canRain);
+        Assert.True(yard.Scene.FindAllWithTag(MonsterSpawner.SpawnTag).Count >= 3);
+        Assert.True(yard.Scene.FindAllWithTag(Monster.WaypointTag).Count >= 6);
+
+        // Items do not cross zones: the road itself hands the player the can, and with it the road
+        // stands them at "Spawn 1" and has the spawner bring the monster, on top of its own timer.
+        var player = PlayerController.Instance!;
+        Assert.Equal(new[] { Item.FILLED_JERRYCAN }, player.Inventory);
+        Assert.True(Vector3.Distance(yard.Object("Spawn 1").Transform.Position, player.Transform.Position) < 0.05f);
+        Assert.Equal(0, yard.Host.Settings.GetInt(SettingsKeys.SpawnPoint));
+        var spawner = yard.Component<MonsterSpawner>(SpawnerName);
+        var spawns = yard.Host.Calls.Pending.Where(c => c.Target == spawner && c.Name == nameof(MonsterSpawner.SpawnTheMonster)).ToList();
+        Assert.Equal(2, spawns.Count);
+        Assert.False(yard.Object("Monster").ActiveSelf);
+
+        // It comes once, up the road from whichever end is farther from the player, and walks.
+        double first = spawns.Min(c => c.Due);
+        yard.StepSeconds(first - yard.Host.Time.Now + 1);
+        var monster = Monster.Instance!;
+        Assert.True(spawner.Spawned);
+        Assert.Equal(MonsterState.PATROLLING, monster.CurrentState);
+        var farthest = yard.Scene.FindAllWithTag(MonsterSpawner.SpawnTag)
+            .MaxBy(s => Vector3.Distance(s.Transform.Position, player.Transform.Position))!;
+        Assert.True(Vector3.Distance(farthest.Transform.Position, monster.Transform.Position) < 4f,
+            $"the monster came in at {monster.Transform.Position}, not at {farthest.Name}");
+        Assert.Empty(yard.Problems);
+    }
+
+    [Fact]
+    public void Everywhere_the_player_and_the_monster_are_put_or_must_stand_is_walkable_ground()
+    {
+        using var yard = Load();
+        var nav = yard.Host.GetSystem<NavigationSystem>();
+        var places = new List<(string, Vector3)>
+        {
+            ("Spawn 1", yard.Object("Spawn 1").Transform.Position),
+            ("in front of the car's boot", Behind(yard, "Abandoned Car/Crowbar", 2f)),
+            ("in front of the hut's door", Behind(yard, "Keeper Hut/Boards", 1.8f)),
+            ("in front of the generator", Behind(yard, "Generator/Cabinet Lock", 1.8f)),
+        };
+        places.AddRange(yard.Scene.FindAllWithTag(Monster.WaypointTag).Select(w => (w.Name, w.Transform.Position)));
+        places.AddRange(yard.Scene.FindAllWithTag(MonsterSpawner.SpawnTag).Select(w => (w.Name, w.Transform.Position)));
+        foreach (var (name, at) in places)
+        {
+            var feet = at with { Y = 0f };
+            Assert.True(nav.TryFindNearestPoint(feet, out var ground, 0.6f), $"{name} at {feet} is off the walkable ground");
+            Assert.True(MathF.Abs(ground.Y - feet.Y) < 0.5f, $"{name} at {feet} floats over the ground at {ground}");
+        }
+    }
+
+    [Fact]
+    public void The_crowbar_opens_the_hut_the_daybook_opens_the_generator_and_the_fuel_ends_the_night_in_the_credits()
+    {
+        using var yard = Load();
+        yard.Settled();
+        var ui = UIManager.Instance!;
+        var game = GameManager.Instance!;
+        var player = PlayerController.Instance!;
+        var boards = yard.Component<Interactable>("Keeper Hut/Boards");
+        var door = yard.Component<Animator>("Keeper Hut/Door");
+        var padlock = yard.Component<Interactable>("Generator/Cabinet Lock");
+
+        // Boarded, and padlocked: each says what it wants without saying what or which numbers.
+        boards.Use();
+        Assert.Equal(boards.TextQuestPre, game.Log[^1]);
+        Assert.DoesNotContain("crowbar", game.Log[^1], StringComparison.OrdinalIgnoreCase);
+        yard.Step();
+        Assert.Equal("Shut", door.CurrentStateName);
+        TryCode(yard, padlock, "000");
+        Assert.Equal(padlock.TextQuestPre, game.Log[^1]);
+        Assert.DoesNotMatch(@"\d", game.Log[^1]);
+        Assert.False(yard.Object("Generator/Fuel Filler").ActiveSelf);
+
+        // The crowbar from the car's boot prises the boards off, and the door swings in.
+        yard.Component<Interactable>("Abandoned Car/Crowbar").Use();
+        Assert.Contains(Item.CROWBAR, player.Inventory);
+        boards.Use();
+        Assert.Equal(boards.TextQuestPost, game.Log[^1]);
+        yard.StepSeconds(0.5);
+        Assert.Equal("Unlocked", door.CurrentStateName);
+        Assert.Null(yard.Scene.FindByPath("Keeper Hut/Boards"));
+
+        // The daybook on the keeper's table: its one set of numbers is the padlock's.
+        yard.Component<Interactable>("Keeper Hut/Daybook").Use();
+        Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
+        var page = yard.Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
+        var numbers = Regex.Matches(page, @"\b\d{3}\b").Select(m => m.Value).Distinct().ToList();
+        Assert.Single(numbers);
+        ui.ShowPanelGameHUD();
+        TryCode(yard, padlock, numbers[0]);
+        Assert.Equal(padlock.TextQuestPost, game.Log[^1]);
+        yard.StepSeconds(0.5);
+        Assert.True(yard.Object("Generator/Door Open").ActiveSelf);
+        Assert.False(yard.Object("Generator/Door Shut").ActiveSelf);
+
+        // The can goes into the generator: the lamps turn green, the barriers rise, and the fade
+        // leads to the credits.
+        var filler = yard.Component<Interactable>("Generator/Fuel Filler");
+        filler.Use();
+        Assert.Equal(filler.TextQuestPost, game.Log[^1]);
+        Assert.DoesNotContain(Item.FILLED_JERRYCAN, player.Inventory);
+        Assert.True(player.Frozen);
+        foreach (var side in new[] { "West", "East" })
+        {
+            Assert.True(yard.Object($"{side} Lamp/Green").ActiveSelf);
+            Assert.False(yard.Object($"{side} Lamp/Dark").ActiveSelf);
+            Assert.True(yard.Object($"{side} Barrier/Up").ActiveSelf);
+            Assert.False(yard.Object($"{side} Barrier/Down").ActiveSelf);
+        }
+        Assert.True(yard.Object("Generator/Running").ActiveSelf);
+        Assert.True(yard.Component<LevelChanger>("Rig/Level Changer").Transitioning);
+        for (int i = 0; i < 600 && yard.Host.Scene.Name != "Credits"; i++) yard.Step();
+        Assert.Equal("Credits", yard.Host.Scene.Name);
+    }
+
+    // A point on the ground in front of an interactable, along the direction its object faces out of.
+    private static Vector3 Behind(ContentYard yard, string path, float distance)
+    {
+        var t = yard.Object(path).Transform;
+        var outward = Vector3.Transform(-Vector3.UnitZ, t.Rotation);
+        return t.Position + Vector3.Normalize(outward with { Y = 0f }) * distance;
+    }
+
+    private static void TryCode(ContentYard yard, Interactable quest, string typed)
+    {
+        var ui = UIManager.Instance!;
+        quest.Use();
+        Assert.True(ui.CodeUp);
+        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
+        ui.TryCode();
+        Assert.False(ui.CodeUp);
+    }
+}
