@@ -56,8 +56,22 @@ public static class AnimationControllerLoader
         return Parse(text, path, Path.GetFileNameWithoutExtension(path));
     }
 
+    // Controllers read, by file, name and text: every host of the process shares them (nothing
+    // changes a controller once it is read), so a zone opened again does not read them again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Yaml, string File, string? Name), AnimationController> read = new();
+    private const int MaxRead = 256;
+
     /// <summary>Reads a controller from YAML text; <paramref name="file"/> names it in messages.</summary>
     public static AnimationController Parse(string yaml, string file, string? name = null)
+    {
+        if (read.TryGetValue((yaml, file, name), out var known)) return known;
+        var controller = ParseText(yaml, file, name);
+        if (read.Count >= MaxRead) read.Clear();
+        read[(yaml, file, name)] = controller;
+        return controller;
+    }
+
+    private static AnimationController ParseText(string yaml, string file, string? name)
     {
         // The content reader first: it words syntax errors with their line and refuses nesting
         // and alias expansion past sane limits before the node tree below is built.

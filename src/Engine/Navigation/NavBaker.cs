@@ -112,11 +112,15 @@ internal sealed class NavBaker
     /// <summary>Remembers which colliders this surface is made from, and where they were.</summary>
     public void MarkBaked()
     {
+        physics.Prepare();
         foreach (var c in physics.Colliders)
         {
             Aabb b = default;
             c.NavBaked = c.IsActiveAndEnabled && c.CountsForNavigation && c.TryGetBounds(out b);
             c.NavBakedBounds = b;
+            // The surface stands for the colliders as they are now: the next scan reports only
+            // what is switched on or off after this.
+            c.Participating = c.Body != null && c.IsActiveAndEnabled;
         }
     }
 

@@ -117,8 +117,12 @@ public sealed class NavigationSystem : EngineSystem
         Aabb? region = null;
         if (c.NavBaked)
         {
+            bool hasBounds = c.TryGetBounds(out var now);
+            // Scenery told about where it was baked (its first scan after the load, a transform
+            // touched without moving it) leaves the surface as it is: nothing to bake again.
+            if (present && hasBounds && now == c.NavBakedBounds && c.CountsForNavigation) return;
             region = c.NavBakedBounds;
-            if (present && c.TryGetBounds(out var now) && now != c.NavBakedBounds)
+            if (present && hasBounds && now != c.NavBakedBounds)
             {
                 // Scenery that moves (a door swinging, a crane) is left out from now on.
                 c.NavMoving = true;

@@ -53,6 +53,26 @@ public class NavGridTests
     }
 
     [Fact]
+    public void OnlySceneryThatChangesIsBakedAgain()
+    {
+        using var host = Scene(Ground(20), Wall("Crate", new Vector3(4, 0, 4), new Vector3(2, 1, 2)));
+        var grid = host.Nav().Surface!;
+        int baked = grid.Version;
+        Assert.False(grid.IsOnSurface(new Vector3(4, 0, 4)));
+
+        // The first frames scan every collider; still scenery, or one set where it already is, changes nothing.
+        host.Step(3, 1f / 60f);
+        host.Get("Crate").Transform.Position = host.Get("Crate").Transform.Position;
+        host.Step(1, 1f / 60f);
+        Assert.Equal(baked, host.Nav().Surface!.Version);
+
+        host.Get("Crate").GetComponent<Collider>()!.Enabled = false;
+        host.Step(1, 1f / 60f);
+        Assert.Equal(baked + 1, host.Nav().Surface!.Version);
+        Assert.True(host.Nav().Surface!.IsOnSurface(new Vector3(4, 0, 4)));
+    }
+
+    [Fact]
     public void SceneryMarkedAsMovingIsLeftOut()
     {
         var train = Box("Train", new Vector3(0, 1.5f, 0), new Vector3(3, 3, 10));

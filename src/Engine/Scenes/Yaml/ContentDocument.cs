@@ -11,8 +11,22 @@ namespace Ironwake.Engine.Scenes.Yaml;
 /// </summary>
 public static partial class ContentDocument
 {
+    // Parsed files by name and text, shared by every host of the process: a zone opened again, or
+    // by a second host (the tests, the benches), is not parsed again. Nodes never change once read.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, string Text), ContentNode?> parsed = new();
+    private const int MaxParsed = 512;
+
     /// <summary>Parses <paramref name="text"/>; <paramref name="file"/> is the name used in messages. An empty file gives null.</summary>
     public static ContentNode? Parse(string text, string file)
+    {
+        if (parsed.TryGetValue((file, text), out var known)) return known;
+        var root = ParseText(text, file);
+        if (parsed.Count >= MaxParsed) parsed.Clear();
+        parsed[(file, text)] = root;
+        return root;
+    }
+
+    private static ContentNode? ParseText(string text, string file)
     {
         var parser = new TrackingParser(new Parser(new StringReader(text)));
         try
