@@ -28,6 +28,8 @@ public sealed class FirstPlayHint
 {
     public HintMoment Moment;
     public string Text = "";
+    /// <summary>The words on a touch screen, where there is no key to name; empty: <see cref="Text"/> with the keyboard's control.</summary>
+    public string TouchText = "";
     /// <summary>Does not wait its turn: a hint on the HUD fades out at once to make room for it.</summary>
     public bool Urgent;
 }
@@ -153,6 +155,12 @@ public sealed class FirstPlayHints : Behaviour
         showing = hint;
         shownFor = 0f;
         var device = PlayerController.Instance?.Device ?? InputDevice.KeyboardMouse;
+        if (device == InputDevice.Touch && hint.TouchText.Length > 0)
+        {
+            label!.Text = hint.TouchText;
+            if (group != null) group.Alpha = 0f;
+            return;
+        }
         var action = actions?.Find(ActionOf(hint.Moment));
         // A device without a control for it (the train's keys on a pad) is told the keyboard's.
         string control = ControlName.For(action, device) ?? ControlName.For(action, InputDevice.KeyboardMouse) ?? "?";

@@ -189,6 +189,40 @@ public sealed class FirstPlayHintsTests
         Assert.Contains(words, yard.Text);
     }
 
+    [Theory]
+    [InlineData(HintMoment.Use, InputDevice.Gamepad, "Hold X to use")]
+    [InlineData(HintMoment.Fire, InputDevice.Gamepad, "fires the roof gun")]
+    // The train's key has no pad button: the pad player is told the key that does it.
+    [InlineData(HintMoment.Board, InputDevice.Gamepad, "Press T to climb aboard")]
+    [InlineData(HintMoment.Use, InputDevice.Touch, "Rest a finger on it")]
+    [InlineData(HintMoment.Fire, InputDevice.Touch, "Fire shoots the roof gun")]
+    public void The_hint_names_the_control_on_the_device_in_hand(HintMoment moment, InputDevice device, string words)
+    {
+        using var yard = Open();
+        // One frame of that device's input, fed as the backend polls it.
+        var backend = (HeadlessBackend)yard.Host.Backend;
+        backend.InputFeed = h =>
+        {
+            if (device == InputDevice.Gamepad) h.Input.SetPadButton(PadButton.DpadUp, true);
+            else h.Input.SetTouch(1, TouchPhase.Began, new Vector2(1000, 300));
+        };
+        yard.Host.Step();
+        backend.InputFeed = h =>
+        {
+            if (device == InputDevice.Gamepad) h.Input.SetPadButton(PadButton.DpadUp, false);
+            else h.Input.SetTouch(1, TouchPhase.Ended, new Vector2(1000, 300));
+        };
+        yard.Host.Step();
+        backend.InputFeed = null;
+        Assert.Equal(device, yard.Player.Device);
+
+        Bring(yard, moment, on: true);
+        yard.Seconds(1);
+        Assert.Equal(moment, yard.Hints.Showing);
+        Assert.Contains(words, yard.Text);
+        if (device == InputDevice.Gamepad && moment == HintMoment.Fire) Assert.DoesNotContain("Mouse", yard.Text);
+    }
+
     [Fact]
     public void A_hint_waits_while_a_panel_covers_the_HUD()
     {
