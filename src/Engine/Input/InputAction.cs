@@ -61,7 +61,6 @@ public sealed class InputAction
     private Vector2 lastValue;
     private bool enabled = true;
     private bool mapActive = true;
-    internal readonly List<ContextCall> Calls = new();
     internal Action<InputAction, Exception>? OnCallbackError;
     internal BehaviourGuard? Guard;
 
@@ -287,6 +286,12 @@ public sealed class InputAction
     /// <summary>How many behaviours listen in code.</summary>
     public int ListenerCount => listeners.Count;
 
+    /// <summary>Drops the listeners whose owner was destroyed or is in no scene any more.</summary>
+    internal void DropListenersGone()
+    {
+        if (listeners.RemoveAll(l => l.Owner.Object is not { IsDestroyed: false, Scene: not null }) > 0) listenersChanged = true;
+    }
+
     private void Report(InputPhase phase, double now)
     {
         Phase = phase;
@@ -317,13 +322,6 @@ public sealed class InputAction
         catch (Exception ex) when (OnCallbackError != null)
         {
             OnCallbackError(this, ex);
-        }
-        for (int i = 0; i < Calls.Count; i++)
-        {
-            // With a guard each bound behaviour runs on its own: one that fails is switched off, the others still hear the action.
-            if (Guard != null) { Calls[i].Invoke(ctx, Guard); continue; }
-            try { Calls[i].Invoke(ctx, null); }
-            catch (Exception ex) when (OnCallbackError != null) { OnCallbackError(this, ex); }
         }
     }
 

@@ -11,7 +11,7 @@ namespace Ironwake.Game.Ui;
 /// a sound with a caption in the table shows one line for as long as it plays, and a moment
 /// longer (<see cref="Linger"/>), so a click is readable and a run of footsteps does not blink.
 /// A positioned sound says where it is from the listener: ahead, behind, left or right, and
-/// close or far. Several sounds stack, newest at the bottom; one sound never takes two lines
+/// close or far (not the train's own sounds to a listener riding it: they are all around). Several sounds stack, newest at the bottom; one sound never takes two lines
 /// (the takes of a footstep share one, refreshed). Switching the setting off clears the board
 /// at once.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed class CaptionBoard : Behaviour
     /// <summary>Seconds a caption stays after its sound stopped.</summary>
     public float Linger = 1.2f;
 
-    /// <summary>A positioned sound quieter than this at the listener (source volume × distance, before the master volume) goes uncaptioned.</summary>
+    /// <summary>A sound quieter than this at the listener (source volume × distance, before the master volume, so a player who turned the sound down still reads it) goes uncaptioned.</summary>
     public float Audible = 0.03f;
 
     /// <summary>The captions of the game's sounds, by sound name.</summary>
@@ -132,21 +132,33 @@ public sealed class CaptionBoard : Behaviour
         return caption;
     }
 
+    // An unpositioned voice counts as the farthest: when the same sound also plays from a place
+    // (an explosion's own burst beside the game's overall bang), the place is what is shown.
+    private const float Unplaced = 1e30f;
+
     /// <summary>
     /// Which of the caption's wordings the voice calls for (side × distance), or -1 when it is
-    /// too faint to be heard; <paramref name="distance"/> is how far it is (0 when unpositioned).
+    /// too faint to be heard; <paramref name="distance"/> is how far it is.
     /// </summary>
     private int Placement(Voice voice, Engine.Scenes.Transform? ears, out float distance)
     {
-        distance = 0f;
+        distance = Unplaced;
         var source = voice.Source;
-        if (ears == null || source.SpatialBlend < 0.5f) return 0;
+        float level = source.Volume * voice.VolumeScale;
+        if (ears == null || source.SpatialBlend < 0.5f || Carries(source.Object, ears.Object)) return level < Audible ? -1 : 0;
         var offset = source.Transform.Position - ears.Position;
         distance = offset.Length();
-        float heard = source.Volume * voice.VolumeScale * AudioSpatial.Attenuation(source.Rolloff, source.MinDistance, source.MaxDistance, distance);
-        if (heard < Audible) return -1;
+        if (level * AudioSpatial.Attenuation(source.Rolloff, source.MinDistance, source.MaxDistance, distance) < Audible) return -1;
         int near = distance <= CloseDistance ? 1 : distance >= FarDistance ? 2 : 0;
         return Side(offset, ears) * Distances + near;
+    }
+
+    /// <summary>Whether the listener rides on the sound's object (the train's engine heard from its cab): such a sound has no place.</summary>
+    private static bool Carries(SceneObject source, SceneObject ears)
+    {
+        for (var o = ears.Parent; o != null; o = o.Parent)
+            if (o == source) return true;
+        return false;
     }
 
     /// <summary>0 on top of the listener, then 1 ahead, 2 behind, 3 left, 4 right.</summary>

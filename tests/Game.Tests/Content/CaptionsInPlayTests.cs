@@ -54,18 +54,19 @@ public sealed class CaptionsInPlayTests
         yard.Tap(Key.T);
         yard.Tap(Key.R);
         yard.Step();
-        Assert.Contains(board.Shown, line => line.StartsWith("[the train pulls away", StringComparison.Ordinal));
+        // Heard from the cab: the train is all around, so it has no side.
+        Assert.Contains("[the train pulls away]", board.Shown);
         yard.StepSeconds(4);
         Assert.DoesNotContain(board.Shown, line => line.StartsWith("[the train pulls away", StringComparison.Ordinal));
         yard.Tap(Key.R);
-        Assert.Contains(board.Shown, line => line.StartsWith("[brakes squeal", StringComparison.Ordinal));
+        Assert.Contains("[brakes squeal]", board.Shown);
 
         // Off the train while it runs: leaving it stops it, and that is heard too.
         yard.StepSeconds(4);
         yard.Tap(Key.R);
         yard.StepSeconds(1);
         yard.Tap(Key.T);
-        Assert.Contains(board.Shown, line => line.StartsWith("[brakes squeal", StringComparison.Ordinal));
+        Assert.Contains(board.Shown, line => line.StartsWith("[brakes squeal, close", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -92,10 +93,20 @@ public sealed class CaptionsInPlayTests
             "Rig/Game UI/HUD/Message Strip", "Rig/Game UI/HUD/Use Prompt", "Rig/Game UI/HUD/Legend", "Rig/Game UI/HUD/Sprint Meter",
             "Rig/Game UI/HUD/Scrap", "Rig/Train Controls/Start", "Rig/Train Controls/Fire", "Rig/Train Controls/Leave", "Rig/Train Controls/Keys",
         };
+        var ui = yard.Host.GetSystem<UiSystem>();
         foreach (var line in board.lines)
         {
             var r = line.GetComponent<UiRect>()!.ScreenRect;
             Assert.InRange(r.Y, 0f, height / 2f); // low on the screen
+
+            // Readable: a size the HUD's other words have, light on a dark plate that holds them.
+            Assert.True(line.PixelFontSize >= 17f * height / 720f, $"{line.Object.Name} is {line.PixelFontSize} px at {width}x{height}");
+            var items = ui.DrawList.Of(line.Object).ToList();
+            var words = items.Single(i => i.Kind == UiDrawKind.Text);
+            var plate = items.Where(i => i.Kind == UiDrawKind.Image).OrderByDescending(i => i.Color.A).First();
+            Assert.True(words.Color.R > 0.85f && plate.Color.R < 0.1f && plate.Color.A is > 0.5f and < 1f, $"{line.Object.Name}: {words.Color} on {plate.Color}");
+            Assert.True(plate.Rect.X <= words.Rect.X + line.Lines[0].X && plate.Rect.X + plate.Rect.Width >= words.Rect.X + line.Lines[0].X + line.Lines[0].Width,
+                $"{line.Object.Name}: the plate is narrower than \"{line.Text}\"");
             foreach (var path in others)
             {
                 var o = yard.Object(path).GetComponent<UiRect>()!.ScreenRect;

@@ -85,12 +85,11 @@ internal sealed class GameYard : IDisposable
     {
         var o = options ?? new Options();
         var host = Create(out var scenes, dataDirectory: o.DataDirectory);
-        IronwakeGame.Module.Install();
-        var content = SceneContent.Attach(host, Content.ContentYard.ContentRoot, typeof(GameManager).Assembly);
+        var content = RigTemplate.AttachContent(host);
         if (o.NewGame is int newGame) host.Settings.SetInt(SettingsKeys.NewGame, newGame);
         if (o.SpawnPoint is int spawnPoint) host.Settings.SetInt(SettingsKeys.SpawnPoint, spawnPoint);
 
-        var rig = ObjectCloner.Clone(content.Templates.Load("Rig/Rig"));
+        var rig = RigTemplate.Copy(content);
         var game = rig.FindChild("Game Manager")!.GetComponent<GameManager>()!;
         var ui = new UiRecorder();
         game.Ui = ui;

@@ -95,7 +95,7 @@ public class MonsterBlowTests
         y.Step(5);
         Assert.Equal(1, y.Shake.Hits);
         Assert.Equal(9f, y.Player.Health);
-        Assert.Equal(1, y.Played("hit"));
+        Assert.Equal(1, y.Played(y.PlayerHitClip));
 
         y.AdvanceClock(1000);
         y.Step();
@@ -186,7 +186,7 @@ public class MonsterBlowTests
     [Fact]
     public void NoBlowLandsWhileAPanelHoldsPlayAndTheStrikeWaitsForItToClose()
     {
-        using var y = MonsterYard.Start(new() { WithUi = true });
+        using var y = MonsterYard.Start();
         y.Settle();
         y.Player.Health = 10f;
         y.PlayerAtDistance(3f);

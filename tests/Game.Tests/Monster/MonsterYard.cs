@@ -24,10 +24,11 @@ public sealed class ShakeRecorder : Behaviour
 }
 
 /// <summary>
-/// A flat field with the monster on it and the player, the torch, the train, the audio service,
-/// waypoints and (when asked) the in-game UI. The monster carries the real controller of
-/// content/animation/monster.yaml on its model. Frames are 0.02 s, one fixed step each; the wall
-/// clock moves only when a test moves it.
+/// A flat field with the monster on it, the real rig (content/templates/Rig/Rig.yaml: the player,
+/// the torch, the audio service, the in-game UI and the rest), the train and waypoints. The
+/// player's camera holder also counts the blows it is told of. The monster carries the real
+/// controller of content/animation/monster.yaml on its model. Frames are 0.02 s, one fixed step
+/// each; the wall clock moves only when a test moves it.
 /// </summary>
 internal sealed class MonsterYard : IDisposable
 {
@@ -35,6 +36,7 @@ internal sealed class MonsterYard : IDisposable
     public static readonly Vector3 MonsterStart = new(0f, 0f, 0f);
 
     public required GameHost Host;
+    public required SceneObject Rig;
     public required Monster Monster;
     public required PlayerController Player;
     public required Torch Torch;
@@ -51,7 +53,10 @@ internal sealed class MonsterYard : IDisposable
         public Vector3[] Waypoints = { new(0f, 0f, 40f) };
         /// <summary>Where the player stands at the start (far enough not to be noticed by default).</summary>
         public Vector3 PlayerAt = new(60f, 0f, 0f);
-        public bool WithUi;
+        /// <summary>
+        /// False renames the rig's camera holder, so that the monster finds no "Camera Container"
+        /// to shake: a deliberately broken rig, for the monster's check of what it needs.
+        /// </summary>
         public bool WithCameraHolder = true;
         public bool WithFloor = true;
         /// <summary>Keeps the monster on the spot: speeds of 0, so distances stay as placed.</summary>
@@ -69,7 +74,7 @@ internal sealed class MonsterYard : IDisposable
         var o = options ?? new Options();
         var host = Create(out var scenes, seed: o.Seed, frame: Frame);
         o.Before?.Invoke(host);
-        var content = SceneContent.Attach(host, ContentRoot, typeof(GameManager).Assembly);
+        var content = RigTemplate.AttachContent(host);
         var controller = new AnimationLibrary(Path.Combine(ContentRoot, "animation")).Get("monster");
 
         AudioClip Clip(string name) => new(name, 8000, 1, new float[800]);
@@ -79,9 +84,16 @@ internal sealed class MonsterYard : IDisposable
         };
         if (o.Still) { monster.speedPatrol = 0f; monster.speedChase = 0f; }
         o.Configure?.Invoke(monster);
-        var player = new PlayerController();
-        var torch = new Torch();
+
+        var rig = RigTemplate.Copy(content);
+        rig.Part("Player").Transform.LocalPosition = o.PlayerAt;
+        var holder = rig.Part("Player/Camera Container");
         var shake = new ShakeRecorder();
+        holder.AddComponent(shake);
+        if (!o.WithCameraHolder) holder.Name = "Eyes";
+        var player = rig.Part<PlayerController>("Player");
+        var torch = rig.Part<Torch>("Torch");
+
         var anim = new Animator { Controller = controller };
         var steam = new ParticleEmitter { PlayOnStart = false };
         var waypoints = new List<SceneObject>();
@@ -91,18 +103,9 @@ internal sealed class MonsterYard : IDisposable
         {
             var list = new List<SceneObject>();
             if (o.WithFloor) list.Add(Obj("Floor", new BoxCollider { Size = new Vector3(140f, 1f, 140f) }).At(0f, -0.5f, 0f));
-
-            var feet = Obj("Ground Check").At(0f, 0.1f, 0f);
-            var holder = Obj(o.WithCameraHolder ? "Camera Container" : "Eyes", shake).At(0f, 1.6f, 0f);
-            var playerObj = Obj("Player", player, new CharacterCapsule()).At(o.PlayerAt.X, o.PlayerAt.Y, o.PlayerAt.Z).With(feet, holder);
-            playerObj.Tag = "Player";
-            player.groundCheck = feet;
-            player.cameraContainer = holder;
-            list.Add(playerObj);
-            list.Add(Obj("Torch", torch, new Light { Type = LightType.Spot }));
+            list.Add(rig);
             train = Obj("Good Train").At(-30f, 0f, 0f);
             list.Add(train);
-            list.Add(Obj("Audio Manager", new AudioSource(), new AudioManager { clipPlayerHit = Clip("hit") }));
 
             foreach (var w in o.Waypoints)
             {
@@ -126,20 +129,21 @@ internal sealed class MonsterYard : IDisposable
             if (!o.MonsterActive) monsterObj.SetActive(false);
             list.Add(monsterObj);
 
-            if (o.WithUi) list.Add(ObjectCloner.Clone(content.Templates.Load("Ui/Game UI")));
             if (o.Extra != null) list.AddRange(o.Extra());
             return list;
         });
         Assert.True(host.Start(o.SceneName), string.Join("\n", host.Log.RecentLines));
         return new MonsterYard
         {
-            Host = host, Monster = monster, Player = player, Torch = torch, Shake = shake, Train = train!,
+            Host = host, Rig = rig, Monster = monster, Player = player, Torch = torch, Shake = shake, Train = train!,
             Anim = anim, Steam = steam, Waypoints = waypoints,
         };
     }
 
-    public static string ContentRoot =>
-        SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
+    /// <summary>The clip the rig's audio manager plays when the player is hit.</summary>
+    public string PlayerHitClip => Rig.Part<AudioManager>("Audio Manager").clipPlayerHit!.Name;
+
+    public static string ContentRoot => RigTemplate.ContentRoot;
 
     public ManualWallClock Clock => (ManualWallClock)Host.Clock;
     public void AdvanceClock(double milliseconds) => Clock.Advance(TimeSpan.FromMilliseconds(milliseconds));

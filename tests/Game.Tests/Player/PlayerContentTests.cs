@@ -1,70 +1,23 @@
-using System.Numerics;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Rendering;
-using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Game.Player;
 
 namespace Ironwake.Game.Tests.Player;
 
-/// <summary>The player's rig as a scene file writes it: every field a scene sets is reachable by its name.</summary>
-public class PlayerContentTests : IDisposable
+/// <summary>
+/// The player as a scene file tunes it: content/scenes/fixtures/Tuned Player.yaml places the rig
+/// and overrides every field a scene sets; each is reachable by its name and arrives where the
+/// scene put it, and the rest of the rig's wiring (feet, holder, camera, torch) comes with it.
+/// </summary>
+public class PlayerContentTests
 {
-    private const string Rig = """
-        name: Player Rig
-        objects:
-          - name: Player
-            tag: Player
-            layer: 3
-            components:
-              - PlayerController:
-                  speed: 6
-                  gravity: -20
-                  jumpHeight: 1
-                  maxHealth: 3
-                  groundDistance: 0.3
-                  groundCheck: Player/Ground Check
-                  groundMask: [0]
-                  cameraContainer: Player/Camera Container
-                  Inventory: [KEY, FILLED_JERRYCAN]
-              - PlayerInput
-              - CharacterCapsule: { Radius: 0.4, Height: 1.8, Center: [0, 0.9, 0] }
-            children:
-              - name: Camera Container
-                transform: { position: [0, 1.6, 0] }
-                children:
-                  - name: Main Camera
-                    components:
-                      - Camera: { IsMain: true }
-                      - MouseLook: { sensitivity: 80, sensitivityTouch: 5, playerBody: Player, pitchLimit: 60 }
-              - name: Ground Check
-                transform: { position: [0, 0.05, 0] }
-          - name: Torch
-            components:
-              - Torch: { target: Player/Camera Container, torchPos: Player/Camera Container, speed: 2 }
-              - Light: { Type: Spot }
-          - name: Floor
-            components:
-              - BoxCollider: { Size: [50, 1, 50], Center: [0, -0.5, 0] }
-        """;
-
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "ironwake-player-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
-    public void ARigWrittenInASceneFileLoadsAndWalks()
+    public void ARigTunedInASceneFileLoadsAndWalks()
     {
-        var root = Path.Combine(folder, "content");
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "scenes", "rig.yaml"), Rig);
-
         using var host = GameTestHost.Create(out _, frame: 0.02f);
-        host.Scenes.AddSource(new YamlSceneSource(root, typeof(PlayerController).Assembly));
-        Assert.True(host.Start("Player Rig"), string.Join("\n", host.Log.RecentLines));
+        RigTemplate.AttachContent(host);
+        Assert.True(host.Start("Fixture Tuned Player"), string.Join("\n", host.Log.RecentLines));
 
         var player = PlayerController.Instance!;
         Assert.Equal(6f, player.speed);
@@ -72,9 +25,14 @@ public class PlayerContentTests : IDisposable
         Assert.Equal(1f, player.jumpHeight);
         Assert.Equal(0.3f, player.groundDistance);
         Assert.Equal(LayerMask.Of(0), player.groundMask);
+        Assert.Equal(3, player.Object.Layer);
         Assert.Equal("Ground Check", player.groundCheck!.Name);
         Assert.Equal("Camera Container", player.cameraContainer!.Name);
         Assert.Equal(new[] { World.Item.KEY, World.Item.FILLED_JERRYCAN }, player.Inventory);
+        Assert.Equal(0.4f, player.GetComponent<CharacterCapsule>()!.Radius);
+        var look = host.Scene.Find("Main Camera")!.GetComponent<MouseLook>()!;
+        Assert.Equal((80f, 5f, 60f), (look.sensitivity, look.sensitivityTouch, look.pitchLimit));
+        Assert.Equal(2f, host.Scene.Find("Torch")!.GetComponent<Torch>()!.speed);
 
         host.Step(60, 0.02f);
         Assert.Equal(3f, player.Health);

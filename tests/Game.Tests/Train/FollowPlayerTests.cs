@@ -12,6 +12,8 @@ public class FollowPlayerTests
     private static readonly Vector3 PlayerAt = new(10.1f, 4.3f, -7.7f);
     private static readonly Vector3 TrainAt = new(-40, 2, 90);
 
+    // The follower needs only objects named "Player" and "Good Train" to follow: bare markers keep
+    // the targets exactly where the tests put them (the rig's player would settle under gravity).
     private static GameHost Build(FollowPlayer follower, Vector3 start, float frame, GameManager? game = null, bool withPlayer = true, bool withTrain = true)
     {
         var objects = new List<SceneObject> { Obj("Follower", follower).At(start.X, start.Y, start.Z) };

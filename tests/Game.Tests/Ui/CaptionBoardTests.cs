@@ -125,6 +125,23 @@ public class CaptionBoardTests
         yard.Play("torch_click", 3f, 0f, 0f);
         yard.Step();
         Assert.Equal(new[] { "[picked up]" }, yard.Shown);
+
+        // The same sound from a place as well as from nowhere: the place is shown, on one line.
+        yard.Play("explosion", positioned: false);
+        yard.Play("explosion", 0f, 0f, -40f);
+        yard.Play("explosion", positioned: false);
+        yard.Step();
+        Assert.Equal(new[] { "[picked up]", "[an explosion, far behind]" }, yard.Shown);
+    }
+
+    [Fact]
+    public void TheSoundsOfWhatTheListenerRidesOnHaveNoPlace()
+    {
+        using var yard = new Yard();
+        var engine = yard.Loop("train_engine_loop", 0f, 4f);
+        yard.Host.Scene.Find("Ears")!.SetParent(engine.Object, keepWorldPose: true);
+        yard.Step();
+        Assert.Equal(new[] { "[an engine]" }, yard.Shown);
     }
 
     [Fact]
@@ -133,8 +150,17 @@ public class CaptionBoardTests
         using var yard = new Yard();
         var source = yard.Source(0f, 0f, 80f, rolloff: AudioRolloff.Linear); // past its 60 m: silent
         source.PlayOneShot(SynthLibrary.Get("explosion"));
+        var hushed = yard.Source(0f, 0f, 0f, positioned: false); // faded out, still playing
+        hushed.Volume = 0f;
+        hushed.PlayOneShot(SynthLibrary.Get("item_pickup"));
         yard.Step();
         Assert.Empty(yard.Shown);
+
+        // The master volume is the player's, not the sound's: turned down, the captions stay.
+        Assert.True(yard.Host.GetSystem<AudioSystem>().Mixer.SetFloat("Master", -80f));
+        yard.Play("door_open", 0f, 0f, 5f);
+        yard.Step();
+        Assert.Equal(new[] { "[a door creaks open, close ahead]" }, yard.Shown);
     }
 
     [Fact]

@@ -53,13 +53,11 @@ public sealed class UiRig : IDisposable
     private UiRig(bool withAdManager, string? dataDirectory, bool withFileManager)
     {
         Host = Create(out var scenes, dataDirectory: dataDirectory);
-        var root = SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
-        IronwakeGame.Module.Install();
-        var content = SceneContent.Attach(Host, root, typeof(UIManager).Assembly);
+        var content = RigTemplate.AttachContent(Host);
         Ads = new AdManager();
         scenes.Add(SceneName, () =>
         {
-            var rig = ObjectCloner.Clone(content.Templates.Load("Rig/Rig"));
+            var rig = RigTemplate.Copy(content);
             if (!withFileManager) rig.FindChild("File Manager")!.SetParent(null);
             var objects = new List<SceneObject>
             {
