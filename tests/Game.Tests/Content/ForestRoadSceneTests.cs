@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Ironwake.Engine.Animation;
+using Ironwake.Engine.Input;
 using Ironwake.Engine.Navigation;
 using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
@@ -72,6 +73,41 @@ public sealed class ForestRoadSceneTests
             Assert.True(nav.TryFindNearestPoint(feet, out var ground, 0.6f), $"{name} at {feet} is off the walkable ground");
             Assert.True(MathF.Abs(ground.Y - feet.Y) < 0.5f, $"{name} at {feet} floats over the ground at {ground}");
         }
+    }
+
+    // Keys are the player's own directions; the player faces up the road (north, +Z).
+    [Theory]
+    [InlineData("into the west woods by the hut", 0f, 60f, new[] { Key.A })]
+    [InlineData("into the east woods past the car", 0f, 30f, new[] { Key.D, Key.W })]
+    [InlineData("back over the fallen pine", 0f, -4f, new[] { Key.S, Key.Space })]
+    [InlineData("through the barriers", 0f, 106f, new[] { Key.W, Key.Space })]
+    [InlineData("round the west end of the crossing fence", -8f, 106f, new[] { Key.W, Key.A })]
+    [InlineData("round the east end of the crossing fence", 8f, 106f, new[] { Key.W, Key.D })]
+    public void Whoever_walks_off_the_road_stays_in_the_valley_and_south_of_the_closed_crossing(
+        string way, float x, float z, Key[] keys)
+    {
+        using var yard = Load();
+        yard.Settled();
+        var player = yard.Object("Rig/Player");
+        var capsule = player.GetComponent<Engine.Physics.CharacterCapsule>()!;
+        capsule.Enabled = false;
+        player.Transform.Position = new Vector3(x, 0.05f, z);
+        capsule.Enabled = true;
+
+        float lowest = float.MaxValue;
+        foreach (var key in keys) yard.Host.Input.SetKey(key, true);
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            yard.Step();
+            lowest = MathF.Min(lowest, player.Transform.Position.Y);
+            if (keys.Contains(Key.Space)) yard.Host.Input.SetKey(Key.Space, i % 40 < 2);
+        }
+        foreach (var key in keys) yard.Host.Input.SetKey(key, false);
+
+        var at = player.Transform.Position;
+        // Inside the woods' edges, and short of the lowered barriers.
+        Assert.True(MathF.Abs(at.X) < 10.6f && at.Z > -15.6f && at.Z < 115.3f, $"walking {way}, the player got out to {at}");
+        Assert.True(lowest > -0.1f && at.Y < 1.5f, $"walking {way}, the player ended at {at} (lowest {lowest:0.00} m)");
     }
 
     [Fact]
