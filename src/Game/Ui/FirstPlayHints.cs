@@ -28,6 +28,8 @@ public sealed class FirstPlayHint
 {
     public HintMoment Moment;
     public string Text = "";
+    /// <summary>The words on a touch screen, where there is no key to name; empty: <see cref="Text"/> with the keyboard's control.</summary>
+    public string TouchText = "";
     /// <summary>Does not wait its turn: a hint on the HUD fades out at once to make room for it.</summary>
     public bool Urgent;
 }
@@ -53,11 +55,16 @@ public sealed class FirstPlayHints : Behaviour
     /// <summary>A hint whose moment has passed (the player got on the train it told of) goes after this long.</summary>
     public float MinSeconds = 2.5f;
 
+    /// <summary>No hint starts in the scene's first seconds, while the picture fades in.</summary>
+    public float StartDelay = 1f;
+
     [Authored] internal UiText? label;
 
     private UiGroup? group;
     private InputActions? actions;
     private TrainKeys? trainKeys;
+    private LevelChanger? changer;
+    private float sinceStart;
     private FirstPlayHint? showing;
     private float shownFor;
 
@@ -102,6 +109,7 @@ public sealed class FirstPlayHints : Behaviour
     {
         actions = Host!.FindSystem<InputActions>();
         trainKeys = GameManager.Instance?.GetComponent<TrainKeys>();
+        changer = Scene.Find(SceneChange.LevelChangerName)?.GetComponent<LevelChanger>();
     }
 
     protected override void OnFrame()
@@ -117,6 +125,10 @@ public sealed class FirstPlayHints : Behaviour
             else if (group != null) group.Alpha = Fade(shownFor);
             return;
         }
+        // Not under the opening fade, nor as the picture goes to black for another scene: a
+        // hint the player never saw would still be remembered as shown.
+        if (sinceStart < StartDelay) { sinceStart += Time.Delta; return; }
+        if (changer is { Transitioning: true }) return;
         if (!TryShow(urgent: true)) TryShow(urgent: false);
     }
 
@@ -153,6 +165,12 @@ public sealed class FirstPlayHints : Behaviour
         showing = hint;
         shownFor = 0f;
         var device = PlayerController.Instance?.Device ?? InputDevice.KeyboardMouse;
+        if (device == InputDevice.Touch && hint.TouchText.Length > 0)
+        {
+            label!.Text = hint.TouchText;
+            if (group != null) group.Alpha = 0f;
+            return;
+        }
         var action = actions?.Find(ActionOf(hint.Moment));
         // A device without a control for it (the train's keys on a pad) is told the keyboard's.
         string control = ControlName.For(action, device) ?? ControlName.For(action, InputDevice.KeyboardMouse) ?? "?";
