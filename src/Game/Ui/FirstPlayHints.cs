@@ -55,11 +55,16 @@ public sealed class FirstPlayHints : Behaviour
     /// <summary>A hint whose moment has passed (the player got on the train it told of) goes after this long.</summary>
     public float MinSeconds = 2.5f;
 
+    /// <summary>No hint starts in the scene's first seconds, while the picture fades in.</summary>
+    public float StartDelay = 1f;
+
     [Authored] internal UiText? label;
 
     private UiGroup? group;
     private InputActions? actions;
     private TrainKeys? trainKeys;
+    private LevelChanger? changer;
+    private float sinceStart;
     private FirstPlayHint? showing;
     private float shownFor;
 
@@ -104,6 +109,7 @@ public sealed class FirstPlayHints : Behaviour
     {
         actions = Host!.FindSystem<InputActions>();
         trainKeys = GameManager.Instance?.GetComponent<TrainKeys>();
+        changer = Scene.Find(SceneChange.LevelChangerName)?.GetComponent<LevelChanger>();
     }
 
     protected override void OnFrame()
@@ -119,6 +125,10 @@ public sealed class FirstPlayHints : Behaviour
             else if (group != null) group.Alpha = Fade(shownFor);
             return;
         }
+        // Not under the opening fade, nor as the picture goes to black for another scene: a
+        // hint the player never saw would still be remembered as shown.
+        if (sinceStart < StartDelay) { sinceStart += Time.Delta; return; }
+        if (changer is { Transitioning: true }) return;
         if (!TryShow(urgent: true)) TryShow(urgent: false);
     }
 
