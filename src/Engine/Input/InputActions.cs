@@ -121,7 +121,6 @@ public sealed class InputActions : EngineSystem
     {
         loaded = true;
         if (byName.ContainsKey(action.Name)) throw new InvalidOperationException($"An input action named \"{action.Name}\" already exists.");
-        action.OnCallbackError = ReportCallbackError;
         action.Guard = Host?.Guard;
         actions.Add(action);
         byName[action.Name] = action;
@@ -317,12 +316,5 @@ public sealed class InputActions : EngineSystem
     {
         pruneDue = false;
         foreach (var a in actions) a.DropListenersGone();
-    }
-
-    private void ReportCallbackError(InputAction action, Exception ex)
-    {
-        if (Host == null)
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex is TargetInvocationException { InnerException: { } i } ? i : ex).Throw();
-        Host.Guard.Report(null, null, BehaviourMoment.InputCallback, ex, $"of the action \"{action.Name}\"");
     }
 }

@@ -50,16 +50,22 @@ public sealed class FirstPlayHints : Behaviour
     /// <summary>How long a hint stays, fading in and out included, in seconds of play.</summary>
     public float ShowSeconds = 6f;
 
+    /// <summary>How long a hint takes to fade in, and to fade out.</summary>
     public float FadeSeconds = 0.4f;
 
     /// <summary>A hint whose moment has passed (the player got on the train it told of) goes after this long.</summary>
     public float MinSeconds = 2.5f;
+
+    /// <summary>No hint starts in the scene's first seconds, while the picture fades in.</summary>
+    public float StartDelay = 1f;
 
     [Authored] internal UiText? label;
 
     private UiGroup? group;
     private InputActions? actions;
     private TrainKeys? trainKeys;
+    private LevelChanger? changer;
+    private float sinceStart;
     private FirstPlayHint? showing;
     private float shownFor;
 
@@ -104,6 +110,7 @@ public sealed class FirstPlayHints : Behaviour
     {
         actions = Host!.FindSystem<InputActions>();
         trainKeys = GameManager.Instance?.GetComponent<TrainKeys>();
+        changer = Scene.Find(SceneChange.LevelChangerName)?.GetComponent<LevelChanger>();
     }
 
     protected override void OnFrame()
@@ -114,11 +121,17 @@ public sealed class FirstPlayHints : Behaviour
             shownFor += Time.Delta;
             // Told and done: once the moment is over, fade out rather than stand there.
             float fadeOutAt = ShowSeconds - FadeSeconds;
-            if (shownFor < fadeOutAt && (UrgentWaiting() || (shownFor >= MinSeconds && !Possible(showing.Moment)))) shownFor = fadeOutAt;
+            if (shownFor < fadeOutAt && (UrgentWaiting() || (shownFor >= MinSeconds && !Possible(showing.Moment))))
+                shownFor = MathF.Max(fadeOutAt, ShowSeconds - shownFor); // from the alpha it has now
+
             if (shownFor >= ShowSeconds) Hide();
             else if (group != null) group.Alpha = Fade(shownFor);
             return;
         }
+        // Not under the opening fade, nor as the picture goes to black for another scene: a
+        // hint the player never saw would still be remembered as shown.
+        if (sinceStart < StartDelay) { sinceStart += Time.Delta; return; }
+        if (changer is { Transitioning: true }) return;
         if (!TryShow(urgent: true)) TryShow(urgent: false);
     }
 

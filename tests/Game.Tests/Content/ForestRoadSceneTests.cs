@@ -75,6 +75,48 @@ public sealed class ForestRoadSceneTests
         }
     }
 
+    // The road is long and straight with nowhere to hide: what makes it fair is that the thing
+    // runs only a little faster than a walk, so a player who keeps going up the road with a head
+    // start reaches the crossing untouched, and one who stands is caught.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_chase_from_thirty_metres_back_never_reaches_a_walker_before_the_crossing_but_catches_a_player_who_stands(bool walks)
+    {
+        using var yard = Load();
+        yard.Settled();
+        var player = PlayerController.Instance!;
+        yard.Component<MonsterSpawner>(SpawnerName).SpawnTheMonster();
+        yard.StepSeconds(4);
+        var monster = Monster.Instance!;
+        Assert.Equal(MonsterState.PATROLLING, monster.CurrentState);
+        var body = player.Object.GetComponent<Engine.Physics.CharacterCapsule>()!;
+        body.Enabled = false;
+        player.Transform.Position = new Vector3(0f, 0.05f, 20f);
+        body.Enabled = true;
+        monster.GetComponent<NavAgent>()!.Warp(new Vector3(0f, 0f, -10f));
+        monster.SetState(MonsterState.CHASING);
+        yard.Step();
+        Assert.Equal(MonsterState.CHASING, monster.CurrentState);
+
+        if (walks) yard.Host.Input.SetKey(Key.W, true);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 22 * 60 && !player.Dead; i++)
+        {
+            yard.Step();
+            closest = MathF.Min(closest, Vector3.Distance(monster.Transform.Position, player.Transform.Position));
+        }
+        yard.Host.Input.SetKey(Key.W, false);
+
+        if (walks)
+        {
+            Assert.True(player.Transform.Position.Z > 100f, $"the walker only got to {player.Transform.Position}");
+            Assert.True(closest > monster.RadiusAttack + 2f, $"the monster came within {closest:0.0} m of a walker");
+            Assert.Equal(player.maxHealth, player.Health);
+        }
+        else Assert.True(player.Dead || player.Health < player.maxHealth, "a player standing in the road was never struck");
+    }
+
     // Keys are the player's own directions; the player faces up the road (north, +Z).
     [Theory]
     [InlineData("into the west woods by the hut", 0f, 60f, new[] { Key.A })]

@@ -223,16 +223,37 @@ public sealed class FirstPlayHintsTests
         if (device == InputDevice.Gamepad && moment == HintMoment.Fire) Assert.DoesNotContain("Mouse", yard.Text);
     }
 
-    [Fact]
-    public void A_hint_waits_while_a_panel_covers_the_HUD()
+    [Theory]
+    [InlineData("a panel")]
+    [InlineData("a change of scene")]
+    public void No_hint_starts_while_the_player_could_not_see_it(string what)
     {
         using var yard = Open();
-        UIManager.Instance!.ShowPanelInventory();
+        if (what == "a panel") UIManager.Instance!.ShowPanelInventory();
+        else yard.Host.Scene.FindByPath("Rig/Level Changer")!.GetComponent<LevelChanger>()!.FadeToLevel("No Such Place");
         Bring(yard, HintMoment.Upgrade, on: true);
-        yard.Seconds(1);
+        yard.Seconds(0.8);
         Assert.Equal(0, yard.Host.Settings.GetInt(SettingsKeys.SeenHintUpgrade));
-        UIManager.Instance!.Back();
-        yard.Seconds(0.5);
+        Assert.Null(yard.Hints.Showing);
+        // Back on the HUD (the scene that could not be opened fades back in): now it comes.
+        if (what == "a panel") UIManager.Instance!.Back();
+        yard.Seconds(what == "a panel" ? 0.5 : 3);
+        Assert.Equal(HintMoment.Upgrade, yard.Hints.Showing);
+    }
+
+    [Fact]
+    public void No_hint_starts_under_the_opening_fade()
+    {
+        var host = GameTestHost.Create(out _, frame: Frame);
+        IronwakeGame.Module.Install();
+        SceneContent.Attach(host, ContentYard.ContentRoot, typeof(GameManager).Assembly);
+        Assert.True(host.Start("Fixture Hint Yard"));
+        using var yard = new Yard { Host = host };
+        host.StepSeconds(0.55);
+        yard.Game.Scrap = 1;
+        host.StepSeconds(0.3);
+        Assert.Null(yard.Hints.Showing);
+        host.StepSeconds(0.3);
         Assert.Equal(HintMoment.Upgrade, yard.Hints.Showing);
     }
 
