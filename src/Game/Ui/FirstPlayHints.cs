@@ -50,6 +50,7 @@ public sealed class FirstPlayHints : Behaviour
     /// <summary>How long a hint stays, fading in and out included, in seconds of play.</summary>
     public float ShowSeconds = 6f;
 
+    /// <summary>How long a hint takes to fade in, and to fade out.</summary>
     public float FadeSeconds = 0.4f;
 
     /// <summary>A hint whose moment has passed (the player got on the train it told of) goes after this long.</summary>
@@ -120,7 +121,9 @@ public sealed class FirstPlayHints : Behaviour
             shownFor += Time.Delta;
             // Told and done: once the moment is over, fade out rather than stand there.
             float fadeOutAt = ShowSeconds - FadeSeconds;
-            if (shownFor < fadeOutAt && (UrgentWaiting() || (shownFor >= MinSeconds && !Possible(showing.Moment)))) shownFor = fadeOutAt;
+            if (shownFor < fadeOutAt && (UrgentWaiting() || (shownFor >= MinSeconds && !Possible(showing.Moment))))
+                shownFor = MathF.Max(fadeOutAt, ShowSeconds - shownFor); // from the alpha it has now
+
             if (shownFor >= ShowSeconds) Hide();
             else if (group != null) group.Alpha = Fade(shownFor);
             return;
