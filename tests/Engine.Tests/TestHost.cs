@@ -39,6 +39,19 @@ public static class TestHost
         return o;
     }
 
+    /// <summary>
+    /// Hears <paramref name="action"/> the one way anything does: through a behaviour listening to
+    /// it, here a bare one on an "Observer" object added to the running scene.
+    /// </summary>
+    public static void Observe(this GameHost host, Engine.Input.InputAction action, Action<Engine.Input.InputActionContext> handler)
+    {
+        var observer = new Observer();
+        host.Scene.Add(Obj("Observer", observer));
+        action.Listen(observer, handler);
+    }
+
+    public sealed class Observer : Behaviour;
+
     public static SceneObject With(this SceneObject parent, params SceneObject[] children)
     {
         foreach (var c in children) parent.AttachChildRaw(c);

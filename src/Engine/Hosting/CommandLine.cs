@@ -29,6 +29,9 @@ public sealed class LaunchOptions
     /// <summary>The window's frame cap from --max-fps; 0 leaves the frame rate to the display.</summary>
     public int MaxFps { get; set; }
 
+    /// <summary>Whether --timings asked for the start-up's steps to be timed and printed at the end.</summary>
+    public bool Timings { get; set; }
+
     /// <summary>Whether --width or --height was given; without them the window keeps the size the player left it at.</summary>
     public bool SizeGiven { get; set; }
 }
@@ -62,6 +65,7 @@ public static class CommandLine
           --height H          window height in pixels (default 720)
           --fullscreen        fill the screen
           --max-fps N         hold the window to at most N frames a second (0: as the display allows)
+          --timings           print how long each step of the start-up took, when the run ends
           --help              show this text
 
         Exit codes: 0 normal end, 1 the first scene could not load or an output could not be
@@ -101,6 +105,7 @@ public static class CommandLine
                 case "--help" or "-h" or "-?": NoValue(); o.Help = true; break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
+                case "--timings": NoValue(); o.Timings = true; break;
                 case "--scene":
                     o.Scene = Value();
                     if (o.Scene.Length == 0) throw new CommandLineException("--scene needs a scene name.");

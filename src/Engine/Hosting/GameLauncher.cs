@@ -61,6 +61,7 @@ public static class GameLauncher
             return ExitOk;
         }
 
+        var timings = options.Timings ? new StartupTimings() : null;
         ReplayScript? replay = null;
         if (options.ReplayFile != null)
         {
@@ -75,6 +76,7 @@ public static class GameLauncher
             }
         }
 
+        if (replay != null) timings?.Mark("replay read");
         bool headless = options.Headless;
         bool screenshotRefused = false;
         IBackend? backend = null;
@@ -96,6 +98,7 @@ public static class GameLauncher
             }
         }
         backend ??= new HeadlessBackend(options.FrameTime, options.Width, options.Height);
+        timings?.Mark(backend.HasWindow ? "window opened" : "headless backend made");
 
         int seed = options.Seed ?? (headless ? HeadlessSeed : Environment.TickCount);
         // A headless run is a test or a tool: it must not touch the player's own settings, save
@@ -113,6 +116,7 @@ public static class GameLauncher
         using var host = new GameHost(backend, hostOptions);
         using var signals = ShutdownSignals.Listen(host);
         host.Screen.Fullscreen = options.Fullscreen;
+        timings?.Mark("host made (systems, settings, log)");
         host.Log.Info($"Ironwake on the {backend.Name} backend; data directory {host.DataDirectory.Path}; random seed {seed}.");
         if (inMemory && host.DataDirectory.InMemory)
             host.Log.Info("A headless run without --data-dir keeps its settings, save and log in memory; nothing is written to the player's data directory.");
@@ -120,6 +124,7 @@ public static class GameLauncher
         if (setup.SceneSources != null)
             foreach (var source in setup.SceneSources(host)) host.Scenes.AddSource(source);
 
+        timings?.Mark("game attached (types, sounds, content listed)");
         // Broken controls are a content error like a broken scene: the game would run with no keys at all.
         if (host.FindSystem<Input.InputActions>()?.LoadControls() is { } controlsError)
         {
@@ -142,6 +147,9 @@ public static class GameLauncher
         }
 
         var player = replay != null ? host.AddSystem(new ReplayPlayer(replay)) : null;
+        // Opening the window keeps this thread waiting on the display and the driver: the scene's
+        // files are parsed meanwhile. Headless, the load starts at once and would only read them twice.
+        if (backend.HasWindow) _ = host.Scenes.ReadAhead(sceneName);
         bool started;
         try
         {
@@ -157,6 +165,7 @@ public static class GameLauncher
             err.WriteLine($"Ironwake: the scene \"{sceneName}\" could not be loaded (the log above says why).");
             return ExitFailure;
         }
+        timings?.Mark($"controls read, scene \"{sceneName}\" loaded");
 
         if (headless && options.Frames == null && options.Seconds == null && replay == null)
             host.Log.Info("No --frames or --seconds: the run lasts until the game quits.");
@@ -184,7 +193,9 @@ public static class GameLauncher
                 capture.Request(options.ScreenshotFile, ok => { if (!ok) shotTaken = false; });
             }
             host.RunFrame(delta);
+            if (host.Time.FrameCount == 1) timings?.Mark(backend.HasWindow ? "first frame shown" : "first frame run");
         }
+        timings?.Mark($"{host.Time.FrameCount} frames run");
 
         if (signals.Received) host.Log.Info($"{signals.Name} received: shutting down as when the window is closed.");
         int exit = player is { OutputFailures: > 0 } or { CallFailures: > 0 } || screenshotRefused ? ExitFailure : ExitOk;
@@ -193,6 +204,11 @@ public static class GameLauncher
         if (options.ScreenshotFile != null && !shotTaken && !TryWrite(err, "screenshot", options.ScreenshotFile, () => Rendering.ScreenCapture.WritePng(host, options.ScreenshotFile)))
             exit = ExitFailure;
         host.Shutdown();
+        if (timings != null)
+        {
+            timings.Mark("shut down");
+            timings.WriteTo(err);
+        }
         return exit;
     }
 

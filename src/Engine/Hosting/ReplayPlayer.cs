@@ -111,7 +111,7 @@ public sealed class ReplayPlayer : EngineSystem
         });
     }
 
-    private string Where(ReplayEvent e) => $"{Script.File}:{e.Line}";
+    private string Where(ReplayEvent e) => $"{(e.Source.Length > 0 ? e.Source : Script.File)}:{e.Line}";
 
     // A replay gives every screen position as a screenshot shows it: pixels from the top-left
     // corner, y down, and a mouse move of positive DY goes down the screen, as the device reports

@@ -6,7 +6,7 @@ using Ironwake.Engine.Scenes;
 
 namespace Ironwake.Engine.Hosting;
 
-public enum ReplayVerb { Key, Press, MouseMove, Mouse, MouseAt, Touch, Pad, PadStick, Type, Click, Call, Dump, Screenshot, Quit }
+public enum ReplayVerb { Key, Press, MouseMove, Mouse, MouseAt, Touch, Pad, PadStick, Type, Click, Call, Dump, Screenshot, Quit, Include }
 
 /// <summary>One line of a replay file: what happens, and when in game seconds from the start of the run.</summary>
 public sealed record ReplayEvent(double Time, int Line, ReplayVerb Verb)
@@ -25,6 +25,8 @@ public sealed record ReplayEvent(double Time, int Line, ReplayVerb Verb)
     public string Text { get; init; } = "";
     public string Operation { get; init; } = "";
     public string? Argument { get; init; }
+    /// <summary>The file the line is in: an included file's content path, or empty for the file that was loaded.</summary>
+    public string Source { get; init; } = "";
 }
 
 /// <summary>
@@ -37,9 +39,15 @@ public sealed record ReplayEvent(double Time, int Line, ReplayVerb Verb)
 /// <c>mouse LEFT|RIGHT|MIDDLE down|up</c>, <c>mouse-at X Y</c>, <c>touch ID down|move|up X Y</c>,
 /// <c>pad BUTTON down|up</c>, <c>pad-stick LEFT|RIGHT X Y</c>, <c>type TEXT</c>,
 /// <c>click OBJECT-PATH</c>, <c>call OBJECT-PATH OPERATION [ARG]</c>, <c>dump FILE</c>,
-/// <c>screenshot FILE</c>, <c>quit</c>. Names are the engine's enumeration names
+/// <c>screenshot FILE</c>, <c>quit</c>, <c>include FILE</c>. Names are the engine's enumeration names
 /// (<see cref="Input.Key"/>, <see cref="Input.MouseButton"/>, <see cref="Input.PadButton"/>,
 /// <see cref="Input.PadStick"/>), case-insensitive.</para>
+/// <para><c>TIME include FILE</c> plays another replay from the content folder's replays/ folder
+/// (<c>village.replay</c>, <c>parts/lane.replay</c>) with its times counted from TIME, so a run
+/// through several zones is put together from the zones' own replays. The included file's
+/// <c>quit</c> is left out: the file that includes it decides when the run ends. A file that
+/// is missing, leaves replays/, or includes itself (directly or through others) is refused at
+/// the include line.</para>
 /// A malformed line is a <see cref="ContentException"/> naming the file and line.
 /// </summary>
 public sealed class ReplayScript
@@ -56,13 +64,23 @@ public sealed class ReplayScript
     public IReadOnlyList<ReplayEvent> Events { get; }
 
     public static readonly IReadOnlyList<string> VerbNames =
-        new[] { "key", "press", "mouse-move", "mouse", "mouse-at", "touch", "pad", "pad-stick", "type", "click", "call", "dump", "screenshot", "quit" };
+        new[] { "key", "press", "mouse-move", "mouse", "mouse-at", "touch", "pad", "pad-stick", "type", "click", "call", "dump", "screenshot", "quit", "include" };
 
     /// <summary>The most a replay file may hold.</summary>
     public const long MaxFileBytes = 16 << 20;
 
-    /// <summary>Reads and parses a replay file.</summary>
-    public static ReplayScript Load(string path)
+    /// <summary>The folder of the content folder that included replays are read from.</summary>
+    public const string IncludeFolder = "replays";
+
+    /// <summary>How deep includes may nest, and how many events a run may hold in all.</summary>
+    public const int MaxIncludeDepth = 16;
+    public const int MaxEvents = 1_000_000;
+
+    /// <summary>
+    /// Reads and parses a replay file; its includes come from <paramref name="content"/> (by
+    /// default the content folder the game finds).
+    /// </summary>
+    public static ReplayScript Load(string path, Storage.ContentPaths? content = null)
     {
         byte[]? bytes;
         string? problem;
@@ -76,22 +94,60 @@ public sealed class ReplayScript
             throw new ContentException(path, 0, $"cannot read the replay file: {ex.Message}");
         }
         if (bytes == null) throw new ContentException(path, 0, $"cannot read the replay file: {problem}");
-        return Parse(path, Storage.ContentPaths.DecodeText(bytes));
+        return Parse(path, Storage.ContentPaths.DecodeText(bytes), content ?? Storage.ContentPaths.Locate());
     }
 
-    public static ReplayScript Parse(string file, string text)
+    /// <summary>Parses replay text; <paramref name="content"/> is where its includes come from (none: an include is an error).</summary>
+    public static ReplayScript Parse(string file, string text, Storage.ContentPaths? content = null)
     {
         var events = new List<ReplayEvent>();
+        var including = new List<(string Full, string Name)> { (Path.GetFullPath(file), file) };
+        Expand(file, "", text, 0, content, including, events);
+        // A stable sort: events of the same time happen in file order, an included file's where its include stands.
+        var ordered = events.OrderBy(e => e.Time).ToList();
+        return new ReplayScript(file, ordered);
+    }
+
+    // Adds the events of one file, shifted by offset; includes are read and added where they stand.
+    private static void Expand(string name, string source, string text, double offset, Storage.ContentPaths? content,
+        List<(string Full, string Name)> including, List<ReplayEvent> events)
+    {
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var e = ParseLine(lines[i].TrimEnd('\r'), i + 1, out var problem);
-            if (problem != null) throw new ContentException(file, i + 1, problem);
-            if (e != null) events.Add(e);
+            if (problem != null) throw new ContentException(name, i + 1, problem);
+            if (e == null) continue;
+            if (e.Verb == ReplayVerb.Include)
+            {
+                var (full, shown) = ResolveInclude(name, i + 1, e.Text, content, including);
+                string included = content!.ReadContentText(full, shown);
+                including.Add((full, shown));
+                Expand(shown, shown, included, offset + e.Time, content, including, events);
+                including.RemoveAt(including.Count - 1);
+                continue;
+            }
+            // The outermost file ends the run; an included part only plays its piece.
+            if (e.Verb == ReplayVerb.Quit && including.Count > 1) continue;
+            if (events.Count >= MaxEvents) throw new ContentException(name, i + 1, $"the replay holds more than {MaxEvents} events with its includes");
+            events.Add(e with { Time = e.Time + offset, Source = source });
         }
-        // A stable sort: events of the same time happen in file order.
-        var ordered = events.OrderBy(e => e.Time).ToList();
-        return new ReplayScript(file, ordered);
+    }
+
+    private static (string Full, string Shown) ResolveInclude(string name, int line, string wanted, Storage.ContentPaths? content,
+        List<(string Full, string Name)> including)
+    {
+        string Refused(string why) => throw new ContentException(name, line, $"cannot include \"{wanted}\": {why}");
+        if (content == null) Refused("there is no content folder to read it from");
+        if (!Storage.RelativePath.TryNormalize(wanted, out var relative, out var problem)) Refused($"{problem} (includes come from the content folder's {IncludeFolder}/)");
+        if (!content!.TryResolve($"{IncludeFolder}/{relative}", out var full, out problem)) Refused(problem!);
+        if (!System.IO.File.Exists(full)) Refused($"there is no such file in the content folder's {IncludeFolder}/");
+        string shown = $"{IncludeFolder}/{relative}";
+        int earlier = including.FindIndex(f => string.Equals(f.Full, full, StringComparison.Ordinal));
+        if (earlier >= 0)
+            Refused($"it goes round in a circle ({string.Join(" -> ", including.Skip(earlier).Select(f => f.Name).Append(shown))})");
+        if (including.Count > MaxIncludeDepth) Refused($"includes nest deeper than {MaxIncludeDepth} files");
+        return (full, shown);
     }
 
     /// <summary>The event on one line, null for a blank or comment line; a reason when it is malformed.</summary>
@@ -129,6 +185,7 @@ public sealed class ReplayScript
             "dump" => Rest(e, ReplayVerb.Dump, line, args, "dump FILE", out problem),
             "screenshot" => Rest(e, ReplayVerb.Screenshot, line, args, "screenshot FILE", out problem),
             "quit" => args.Count == 0 ? e with { Verb = ReplayVerb.Quit } : Fail("quit takes no arguments", out problem),
+            "include" => Rest(e, ReplayVerb.Include, line, args, "include FILE", out problem),
             _ => Fail($"unknown verb \"{tokens[1].Text}\" (known: {string.Join(", ", VerbNames)})", out problem),
         };
         return problem == null ? parsed : null;

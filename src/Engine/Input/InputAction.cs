@@ -48,8 +48,8 @@ public readonly struct InputActionContext
 
 /// <summary>
 /// A named input action ("Move", "Jump", "Use") with its bindings. Each frame the action reads
-/// its bindings (the strongest one wins), moves through its phases and calls its subscribers:
-/// code through the events, and scene operations bound by name. Poll it too:
+/// its bindings (the strongest one wins), moves through its phases and tells each phase to the
+/// behaviours listening to it (<see cref="Listen"/>), the one way to hear it. Poll it too:
 /// <see cref="IsPressed"/>, <see cref="Value"/>, <see cref="WasPressedThisFrame"/>.
 /// </summary>
 public sealed class InputAction
@@ -61,8 +61,6 @@ public sealed class InputAction
     private Vector2 lastValue;
     private bool enabled = true;
     private bool mapActive = true;
-    internal readonly List<ContextCall> Calls = new();
-    internal Action<InputAction, Exception>? OnCallbackError;
     internal BehaviourGuard? Guard;
 
     public InputAction(string name, InputActionType type, IEnumerable<InputBinding> bindings, float holdTime = 0f, float pressPoint = 0.5f,
@@ -129,12 +127,6 @@ public sealed class InputAction
 
     /// <summary>Seconds since the action started, 0 while waiting.</summary>
     public float HeldFor => active ? (float)(lastNow - startTime) : 0f;
-
-    /// <summary>Every phase change of this action.</summary>
-    public event Action<InputActionContext>? Triggered;
-    public event Action<InputActionContext>? Started;
-    public event Action<InputActionContext>? Performed;
-    public event Action<InputActionContext>? Canceled;
 
     /// <summary>The bindings as the player sees them: "Space / A".</summary>
     public string DisplayText
@@ -287,6 +279,12 @@ public sealed class InputAction
     /// <summary>How many behaviours listen in code.</summary>
     public int ListenerCount => listeners.Count;
 
+    /// <summary>Drops the listeners whose owner was destroyed or is in no scene any more.</summary>
+    internal void DropListenersGone()
+    {
+        if (listeners.RemoveAll(l => l.Owner.Object is not { IsDestroyed: false, Scene: not null }) > 0) listenersChanged = true;
+    }
+
     private void Report(InputPhase phase, double now)
     {
         Phase = phase;
@@ -303,27 +301,6 @@ public sealed class InputAction
             if (!owner.IsActiveAndEnabled || !listeners.Contains(current[i])) continue;
             if (Guard != null) Guard.Run(owner, owner.Object, BehaviourMoment.InputCallback, handler, ctx, Name);
             else handler(ctx);
-        }
-        try
-        {
-            Triggered?.Invoke(ctx);
-            switch (phase)
-            {
-                case InputPhase.Started: Started?.Invoke(ctx); break;
-                case InputPhase.Performed: Performed?.Invoke(ctx); break;
-                case InputPhase.Canceled: Canceled?.Invoke(ctx); break;
-            }
-        }
-        catch (Exception ex) when (OnCallbackError != null)
-        {
-            OnCallbackError(this, ex);
-        }
-        for (int i = 0; i < Calls.Count; i++)
-        {
-            // With a guard each bound behaviour runs on its own: one that fails is switched off, the others still hear the action.
-            if (Guard != null) { Calls[i].Invoke(ctx, Guard); continue; }
-            try { Calls[i].Invoke(ctx, null); }
-            catch (Exception ex) when (OnCallbackError != null) { OnCallbackError(this, ex); }
         }
     }
 

@@ -9,8 +9,10 @@ namespace Ironwake.Engine.Input;
 /// The game's input actions. The defaults come from content/input.yaml when the first scene
 /// is created; the player's changes are kept in <see cref="UserFileName"/> in the data
 /// directory. Right after input is polled, every action reads its bindings and calls its
-/// subscribers: code subscribes through <see cref="InputAction"/>'s events, scenes through
-/// <see cref="InputCallbacks"/> components or <see cref="BindOperation"/>.
+/// listeners. A behaviour hears an action by listening to it in code
+/// (<see cref="InputAction.Listen"/>, dropped with <see cref="InputAction.StopListening"/>); a scene
+/// gives an object its controls by placing the behaviour that listens, never by binding keys to
+/// operations itself, so one press reaches one listener once.
 /// </summary>
 [AutoSystem]
 public sealed class InputActions : EngineSystem
@@ -20,7 +22,6 @@ public sealed class InputActions : EngineSystem
 
     private readonly List<InputAction> actions = new();
     private readonly Dictionary<string, InputAction> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<InputCallbacks, List<(InputAction, ContextCall)>> byComponent = new();
     private bool loaded;
     private bool userFileBlocked; // a stored controls file is there but could not be read or moved: never write over it
     private bool pruneDue;
@@ -120,7 +121,6 @@ public sealed class InputActions : EngineSystem
     {
         loaded = true;
         if (byName.ContainsKey(action.Name)) throw new InvalidOperationException($"An input action named \"{action.Name}\" already exists.");
-        action.OnCallbackError = ReportCallbackError;
         action.Guard = Host?.Guard;
         actions.Add(action);
         byName[action.Name] = action;
@@ -287,70 +287,12 @@ public sealed class InputActions : EngineSystem
         return null;
     }
 
-    // ---- operations bound by name ----
-
-    /// <summary>Calls <paramref name="call"/>'s operation on its target in every phase of the action.</summary>
-    public void BindOperation(string action, OperationBinding call) => Bind(Get(action), call, owner: null);
-
-    /// <summary>Removes every call bound to operations on <paramref name="target"/>. Returns how many.</summary>
-    public int UnbindOperations(SceneObject target)
-    {
-        int removed = 0;
-        foreach (var a in actions) removed += a.Calls.RemoveAll(c => c.Binding.Target == target);
-        return removed;
-    }
-
-    private ContextCall Bind(InputAction action, OperationBinding call, object? owner)
-    {
-        var c = new ContextCall(call, owner);
-        if (call.Target != null && call.Target.Components.OfType<Behaviour>().Any() && c.HandlerCount == 0)
-            Host?.Log.Warning($"The input action \"{action.Name}\" is bound to \"{call.Operation}\" on '{call.Target.Path}', which has no such operation.");
-        action.Calls.Add(c);
-        return c;
-    }
-
-    private void OnCallbacksAdded(InputCallbacks comp)
-    {
-        var made = new List<(InputAction, ContextCall)>();
-        foreach (var entry in comp.Calls)
-        {
-            var action = Find(entry.Action);
-            if (action == null)
-            {
-                Host.Log.Warning($"'{comp.Object.Path}' binds the input action \"{entry.Action}\", which content/{DefaultFileName} does not define.");
-                continue;
-            }
-            made.Add((action, Bind(action, new OperationBinding(entry.Target ?? comp.Object, entry.Operation), comp)));
-        }
-        byComponent[comp] = made;
-    }
-
-    private void OnCallbacksRemoved(InputCallbacks comp)
-    {
-        if (!byComponent.Remove(comp, out var made)) return;
-        foreach (var (action, call) in made) action.Calls.Remove(call);
-    }
-
     // ---- frame ----
 
-    protected internal override void OnSceneCreated(Scene scene)
-    {
-        EnsureLoaded();
-        var list = scene.Track<InputCallbacks>();
-        // A scene can be followed again (a load called off goes back to the running one): it is
-        // heard once, and what is bound stays bound once.
-        if (!followed.Add(list)) return;
-        list.Added += OnCallbacksAdded;
-        list.Removed += OnCallbacksRemoved;
-        foreach (var c in list)
-            if (!byComponent.ContainsKey(c)) OnCallbacksAdded(c);
-    }
-
-    private readonly HashSet<ComponentList<InputCallbacks>> followed = new(ReferenceEqualityComparer.Instance);
+    protected internal override void OnSceneCreated(Scene scene) => EnsureLoaded();
 
     protected internal override void OnSceneUnloading(Scene scene)
     {
-        followed.Remove(scene.Track<InputCallbacks>());
         pruneDue = true;
         // The next scene's play state picks its own maps; until it does, everything answers.
         allMapsOn = true;
@@ -368,27 +310,11 @@ public sealed class InputActions : EngineSystem
         for (int i = 0; i < actions.Count; i++) actions[i].Update(input, now, suspended, escapeFree);
     }
 
-    protected internal override void OnEndFrame()
-    {
-        // Calls whose target was destroyed this frame go before the next dispatch.
-        for (int i = 0; i < actions.Count && !pruneDue; i++)
-        {
-            var calls = actions[i].Calls;
-            for (int j = 0; j < calls.Count; j++)
-                if (calls[j].IsDead) { pruneDue = true; break; }
-        }
-    }
-
+    // After a scene has gone, listeners left behind by behaviours that went with it (and never
+    // stopped listening) are let go, so they are neither kept alive nor walked over again.
     private void Prune()
     {
         pruneDue = false;
-        foreach (var a in actions) a.Calls.RemoveAll(c => c.IsDead || c.Binding.Target!.Scene == null);
-    }
-
-    private void ReportCallbackError(InputAction action, Exception ex)
-    {
-        if (Host == null)
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex is TargetInvocationException { InnerException: { } i } ? i : ex).Throw();
-        Host.Guard.Report(null, null, BehaviourMoment.InputCallback, ex, $"of the action \"{action.Name}\"");
+        foreach (var a in actions) a.DropListenersGone();
     }
 }

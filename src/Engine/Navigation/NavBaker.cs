@@ -14,12 +14,26 @@ namespace Ironwake.Engine.Navigation;
 /// </summary>
 internal sealed class NavBaker
 {
+    // Below this many cells a bake runs on the calling thread alone: spreading it costs more than it saves.
+    private const int CellsWorthSpreading = 8192;
+
     private readonly PhysicsScene physics;
     private readonly NavBakeSettings settings;
-    private readonly List<RayHit> hits = new();
+    private readonly Sampler own = new();
     private readonly float cosSlope;
     private readonly QueryFilter filter = QueryFilter.Navigation;
     private float top, depth;
+
+    /// <summary>What one thread of the bake queries with.</summary>
+    private sealed class Sampler
+    {
+        public readonly RayQuery Rays = new();
+        public readonly List<RayHit> Hits = new();
+        public readonly List<Jitter2.Collision.IDynamicTreeProxy> Candidates = new();
+    }
+
+    /// <summary>Whether a large bake may spread its rows over threads (a test compares it with one that does not).</summary>
+    internal bool SpreadOverThreads { get; init; } = true;
 
     public NavBaker(PhysicsScene physics, NavBakeSettings settings)
     {
@@ -60,22 +74,30 @@ internal sealed class NavBaker
         top = b.Max.Y + 1f;
         depth = b.Max.Y - b.Min.Y + 2f;
 
-        // Sample every column first to learn how many floors the scene needs.
+        // Sample every column first to learn how many floors the scene needs. The columns are
+        // independent reads of a world that stands still, so rows of them go to several threads.
         int maxLayers = settings.MaxLayers;
         var columns = new float[width * depthCells * maxLayers];
         var counts = new byte[width * depthCells];
-        int layers = 1;
-        Span<float> found = stackalloc float[maxLayers];
         var origin = new Vector2(b.Min.X, b.Min.Z);
-        for (int z = 0; z < depthCells; z++)
+        physics.Prepare();
+        void Row(int z, Sampler sampler)
+        {
+            Span<float> found = stackalloc float[maxLayers];
             for (int x = 0; x < width; x++)
             {
-                int n = SampleColumn(origin.X + (x + 0.5f) * cell, origin.Y + (z + 0.5f) * cell, found);
+                int n = SampleColumn(sampler, origin.X + (x + 0.5f) * cell, origin.Y + (z + 0.5f) * cell, found);
                 int c = z * width + x;
                 counts[c] = (byte)n;
                 for (int l = 0; l < n; l++) columns[c * maxLayers + l] = found[l];
-                layers = Math.Max(layers, n);
             }
+        }
+        if (counts.Length < CellsWorthSpreading || !SpreadOverThreads)
+            for (int z = 0; z < depthCells; z++) Row(z, own);
+        else
+            Parallel.For(0, depthCells, () => new Sampler(), (z, _, sampler) => { Row(z, sampler); return sampler; }, _ => { });
+        int layers = 1;
+        for (int c = 0; c < counts.Length; c++) layers = Math.Max(layers, counts[c]);
 
         var grid = new NavGrid(width, depthCells, layers, cell, origin, settings.StepHeight) { Top = b.Max.Y, Bottom = b.Min.Y };
         for (int c = 0; c < counts.Length; c++)
@@ -96,11 +118,12 @@ internal sealed class NavBaker
         if (x0 > x1 || z0 > z1) return;
         top = Math.Max(region.Max.Y, grid.Top) + 1f;
         depth = top - Math.Min(region.Min.Y, grid.Bottom) + 1f;
+        physics.Prepare();
         Span<float> found = stackalloc float[grid.Layers];
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
-                int n = SampleColumn(grid.Origin.X + (x + 0.5f) * cell, grid.Origin.Y + (z + 0.5f) * cell, found);
+                int n = SampleColumn(own, grid.Origin.X + (x + 0.5f) * cell, grid.Origin.Y + (z + 0.5f) * cell, found);
                 int c = grid.Cell(x, z);
                 for (int l = 0; l < grid.Layers; l++) grid.Heights[grid.Node(c, l)] = l < n ? found[l] : float.NaN;
             }
@@ -125,9 +148,10 @@ internal sealed class NavBaker
     }
 
     /// <summary>The walkable floors over (x, z), highest first; returns how many were written.</summary>
-    private int SampleColumn(float x, float z, Span<float> into)
+    private int SampleColumn(Sampler sampler, float x, float z, Span<float> into)
     {
-        physics.RaycastAll(new Vector3(x, top, z), -Axes.Up, depth, filter, hits, onePerCollider: false);
+        var hits = sampler.Hits;
+        physics.RaycastAll(sampler.Rays, new Vector3(x, top, z), -Axes.Up, depth, filter, hits, onePerCollider: false);
         int count = 0;
         float previous = float.MaxValue;
         for (int i = 0; i < hits.Count && count < into.Length; i++)
@@ -137,20 +161,20 @@ internal sealed class NavBaker
             float h = hit.Point.Y;
             if (previous - h < 0.05f) continue; // the same floor met twice (touching shapes)
             previous = h;
-            if (!HasHeadroom(x, h, z)) continue;
+            if (!HasHeadroom(sampler, x, h, z)) continue;
             into[count++] = h;
         }
         hits.Clear();
         return count;
     }
 
-    private bool HasHeadroom(float x, float floor, float z)
+    private bool HasHeadroom(Sampler sampler, float x, float floor, float z)
     {
         float bottom = floor + settings.StepHeight + 0.02f;
         float ceiling = floor + settings.AgentHeight;
         if (ceiling <= bottom) return true;
         // A point-sized agent still needs what stands right over the cell to be clear.
         float r = Math.Max(settings.AgentRadius, 0.05f);
-        return !physics.CheckCylinder(new Vector3(x, (bottom + ceiling) / 2, z), r, (ceiling - bottom) / 2, filter);
+        return !physics.CheckCylinder(new Vector3(x, (bottom + ceiling) / 2, z), r, (ceiling - bottom) / 2, filter, sampler.Candidates);
     }
 }

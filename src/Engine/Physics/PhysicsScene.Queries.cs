@@ -14,33 +14,22 @@ internal sealed partial class PhysicsScene
     internal const float FarAway = 1e6f;
 
     private readonly List<IDynamicTreeProxy> candidates = new();
-    private DynamicTree.RayCastFilterPre rayPre = null!;
-    private DynamicTree.RayCastFilterPost rayPost = null!;
+    private readonly RayQuery rays = new();
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private DynamicTree.SweepCastFilterPost sweepPost = null!;
 
-    // State of the query in progress (queries never nest: the filters below run no game code).
+    // State of the sweep in progress (queries never nest: the filters below run no game code).
     private QueryFilter filter;
-    private bool rayCollectAll;
-    private bool rayOnePerCollider = true;
-    private List<RayHit>? rayHits;
-    private Vector3 rayOrigin, rayDirection;
-    private float rayLimit;
-    private Collider? triangleCollider;
-    private float triangleDistance;
-    private Vector3 triangleNormal;
     private bool sweepSkipsOverlapped;
     private int stamp;
 
     private void InitQueries()
     {
-        rayPre = RayPre;
-        rayPost = RayPost;
         sweepPre = SweepPre;
         sweepPost = SweepPost;
     }
 
-    private static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
+    internal static Collider? ColliderOf(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape s ? s.RigidBody.Tag as Collider : null;
 
     internal static bool ValidRay(Vector3 origin, ref Vector3 direction, ref float maxDistance)
@@ -61,21 +50,7 @@ internal sealed partial class PhysicsScene
         if (!ValidRay(origin, ref direction, ref maxDistance)) return false;
         Prepare();
         if (world == null) return false;
-        BeginRay(origin, direction, maxDistance, f, null);
-        bool found = world.DynamicTree.RayCast(JitterMath.V(origin), JitterMath.V(direction), MathF.BitIncrement(maxDistance),
-            rayPre, rayPost, out var proxy, out var normal, out var lambda);
-        if (triangleCollider != null && (!found || triangleDistance < lambda))
-        {
-            hit = new RayHit(triangleCollider, origin + direction * triangleDistance, triangleNormal, triangleDistance);
-            found = true;
-        }
-        else if (found && ColliderOf(proxy!) is { } c)
-        {
-            hit = new RayHit(c, origin + direction * lambda, JitterMath.V(normal), lambda);
-        }
-        else found = false;
-        triangleCollider = null;
-        return found;
+        return rays.Cast(world.DynamicTree, origin, direction, maxDistance, f, out hit);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with one hit per collider on the ray, nearest first.</summary>
@@ -85,85 +60,19 @@ internal sealed partial class PhysicsScene
         if (!ValidRay(origin, ref direction, ref maxDistance)) return 0;
         Prepare();
         if (world == null) return 0;
-        BeginRay(origin, direction, maxDistance, f, results);
-        rayOnePerCollider = onePerCollider;
-        world.DynamicTree.RayCast(JitterMath.V(origin), JitterMath.V(direction), MathF.BitIncrement(maxDistance),
-            rayPre, rayPost, out _, out _, out _);
-        rayHits = null;
-        rayCollectAll = false;
-        // Insertion sort: a ray passes few colliders, and this allocates nothing.
-        for (int i = 1; i < results.Count; i++)
-        {
-            var x = results[i];
-            int j = i - 1;
-            while (j >= 0 && results[j].Distance > x.Distance)
-            {
-                results[j + 1] = results[j];
-                j--;
-            }
-            results[j + 1] = x;
-        }
-        return results.Count;
+        return rays.CastAll(world.DynamicTree, origin, direction, maxDistance, f, results, onePerCollider);
     }
 
-    private void BeginRay(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter f, List<RayHit>? all)
+    /// <summary>
+    /// <see cref="RaycastAll(Vector3, Vector3, float, in QueryFilter, List{RayHit}, bool)"/> for work
+    /// spread over threads, each with its own <paramref name="query"/>: the scene must be prepared
+    /// first (<see cref="Prepare"/>) and nothing may change in it until every thread is done.
+    /// </summary>
+    internal int RaycastAll(RayQuery query, Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter f, List<RayHit> results, bool onePerCollider)
     {
-        filter = f;
-        rayOrigin = origin;
-        rayDirection = direction;
-        rayLimit = maxDistance;
-        rayCollectAll = all != null;
-        rayHits = all;
-        triangleCollider = null;
-        triangleDistance = float.MaxValue;
-    }
-
-    private bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = ColliderOf(proxy);
-        if (c == null || !filter.Accepts(c)) return false;
-        if (proxy is not TriangleShape tri) return true;
-        // Triangles are tested here, from both sides and edge-tight, and never by the library.
-        tri.GetWorldVertices(out var a, out var b, out var cc);
-        float limit = rayCollectAll ? rayLimit : MathF.Min(rayLimit, triangleDistance);
-        if (TriangleRay.Intersect(rayOrigin, rayDirection, JitterMath.V(a), JitterMath.V(b), JitterMath.V(cc), limit, out var t, out var n))
-        {
-            if (rayCollectAll) AddRayHit(new RayHit(c, rayOrigin + rayDirection * t, n, t));
-            else if (t < triangleDistance)
-            {
-                triangleDistance = t;
-                triangleNormal = n;
-                triangleCollider = c;
-            }
-        }
-        return false;
-    }
-
-    private bool RayPost(DynamicTree.RayCastResult result)
-    {
-        // A ray that starts inside a shape does not hit that shape.
-        if (result.Lambda <= 0f && result.Normal.Equals(JVector.Zero)) return false;
-        if (!rayCollectAll) return true;
-        if (result.Entity != null && ColliderOf(result.Entity) is { } c)
-            AddRayHit(new RayHit(c, rayOrigin + rayDirection * result.Lambda, JitterMath.V(result.Normal), result.Lambda));
-        return false;
-    }
-
-    private void AddRayHit(RayHit hit)
-    {
-        var list = rayHits!;
-        if (!rayOnePerCollider)
-        {
-            list.Add(hit);
-            return;
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i].Collider != hit.Collider) continue;
-            if (hit.Distance < list[i].Distance) list[i] = hit;
-            return;
-        }
-        list.Add(hit);
+        results.Clear();
+        if (world == null || !ValidRay(origin, ref direction, ref maxDistance)) return 0;
+        return query.CastAll(world.DynamicTree, origin, direction, maxDistance, f, results, onePerCollider);
     }
 
     // ---- overlaps ----
@@ -196,38 +105,52 @@ internal sealed partial class PhysicsScene
     /// <summary>Whether an upright cylinder (centre, radius, half height) overlaps anything the filter takes.</summary>
     internal bool CheckCylinder(Vector3 centre, float radius, float halfHeight, in QueryFilter f)
     {
-        if (!Collider.Finite(centre) || !Collider.Positive(radius) || !Collider.Positive(halfHeight)) return false;
         Prepare();
+        return CheckCylinder(centre, radius, halfHeight, f, candidates);
+    }
+
+    /// <summary>
+    /// <see cref="CheckCylinder(Vector3, float, float, in QueryFilter)"/> for work spread over threads,
+    /// each with its own <paramref name="scratch"/> list: the scene must be prepared first and
+    /// nothing may change in it until every thread is done.
+    /// </summary>
+    internal bool CheckCylinder(Vector3 centre, float radius, float halfHeight, in QueryFilter f, List<IDynamicTreeProxy> scratch)
+    {
+        if (!Collider.Finite(centre) || !Collider.Positive(radius) || !Collider.Positive(halfHeight)) return false;
         if (world == null) return false;
         var cylinder = SupportPrimitives.CreateCylinder(radius, halfHeight);
         var ext = new Vector3(radius, halfHeight, radius);
         var box = new JBoundingBox(JitterMath.V(centre - ext), JitterMath.V(centre + ext));
-        return Overlap(ref cylinder, centre, box, f, null, firstOnly: true) > 0;
+        return Overlap(ref cylinder, centre, box, f, null, firstOnly: true, scratch) > 0;
     }
 
-    private int Overlap<TShape>(ref TShape shape, Vector3 centre, JBoundingBox box, in QueryFilter f, List<Collider>? results, bool firstOnly)
+    private int Overlap<TShape>(ref TShape shape, Vector3 centre, JBoundingBox box, in QueryFilter f, List<Collider>? results, bool firstOnly,
+        List<IDynamicTreeProxy>? scratch = null)
         where TShape : struct, ISupportMappable
     {
-        candidates.Clear();
-        world!.DynamicTree.Query(candidates, in box);
-        int mark = ++stamp;
+        var list = scratch ?? candidates;
+        list.Clear();
+        world!.DynamicTree.Query(list, in box);
+        // A collider of several shapes is counted once; a query that stops at the first needs no
+        // marks (and so leaves the colliders untouched, as work on other threads requires).
+        int mark = firstOnly ? 0 : ++stamp;
         int found = 0;
         var identity = JQuaternion.Identity;
         var pos = JitterMath.V(centre);
-        for (int i = 0; i < candidates.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            if (candidates[i] is not RigidBodyShape s || s.RigidBody.Tag is not Collider c) continue;
-            if (c.SeenStamp == mark || !f.Accepts(c)) continue;
+            if (list[i] is not RigidBodyShape s || s.RigidBody.Tag is not Collider c) continue;
+            if ((!firstOnly && c.SeenStamp == mark) || !f.Accepts(c)) continue;
             var body = s.RigidBody;
             var orientation = body.Orientation;
             var position = body.Position;
             if (!NarrowPhase.Overlap(in shape, in s, in identity, in orientation, in pos, in position)) continue;
-            c.SeenStamp = mark;
+            if (!firstOnly) c.SeenStamp = mark;
             found++;
             results?.Add(c);
             if (firstOnly) break;
         }
-        candidates.Clear();
+        list.Clear();
         return found;
     }
 

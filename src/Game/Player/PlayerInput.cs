@@ -8,8 +8,8 @@ namespace Ironwake.Game.Player;
 /// Connects the walking controls of content/input.yaml to the player controller on the same
 /// object: "Move", "Jump", "Crouch", "Sprint", "Use" (held) and "Torch". Put it next to the
 /// <see cref="PlayerController"/>; the controller's callbacks then run in every phase of their
-/// actions and pick the phase they act on. A scene that binds those callbacks itself with an
-/// <see cref="InputCallbacks"/> list leaves this component out, or each press counts twice.
+/// actions and pick the phase they act on. The rig's player carries it: a scene gives the player
+/// its controls by placing the rig, never by binding keys to the controller's operations.
 /// </summary>
 public sealed class PlayerInput : Behaviour
 {

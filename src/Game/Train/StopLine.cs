@@ -17,9 +17,6 @@ public sealed class StopLine : Behaviour
 
     private RailMover? held;
 
-    /// <summary>The train standing at this stop, if one is.</summary>
-    public RailMover? Holding => held;
-
     protected override void OnTriggerEntered(Collider other)
     {
         var train = other.Object?.GetComponent<RailMover>();

@@ -28,13 +28,18 @@ public sealed class FirstPlayHint
 {
     public HintMoment Moment;
     public string Text = "";
+    /// <summary>The words on a touch screen, where there is no key to name; empty: <see cref="Text"/> with the keyboard's control.</summary>
+    public string TouchText = "";
+    /// <summary>Does not wait its turn: a hint on the HUD fades out at once to make room for it.</summary>
+    public bool Urgent;
 }
 
 /// <summary>
 /// Teaches a new player on the HUD: the first time each thing can be done, its hint shows for a
 /// few seconds, naming the control bound to it now on the device in hand (a rebound key is
 /// named as bound). A hint shown once is remembered in the settings store and never comes again
-/// until the options reset the hints. One hint at a time; others wait their turn. Sits on the
+/// until the options reset the hints. One hint at a time; others wait their turn, except an
+/// urgent one (the monster hunting), which the hint on the HUD makes way for. Sits on the
 /// HUD, so nothing shows over a panel or the death menu.
 /// </summary>
 public sealed class FirstPlayHints : Behaviour
@@ -45,16 +50,22 @@ public sealed class FirstPlayHints : Behaviour
     /// <summary>How long a hint stays, fading in and out included, in seconds of play.</summary>
     public float ShowSeconds = 6f;
 
+    /// <summary>How long a hint takes to fade in, and to fade out.</summary>
     public float FadeSeconds = 0.4f;
 
     /// <summary>A hint whose moment has passed (the player got on the train it told of) goes after this long.</summary>
     public float MinSeconds = 2.5f;
+
+    /// <summary>No hint starts in the scene's first seconds, while the picture fades in.</summary>
+    public float StartDelay = 1f;
 
     [Authored] internal UiText? label;
 
     private UiGroup? group;
     private InputActions? actions;
     private TrainKeys? trainKeys;
+    private LevelChanger? changer;
+    private float sinceStart;
     private FirstPlayHint? showing;
     private float shownFor;
 
@@ -99,6 +110,7 @@ public sealed class FirstPlayHints : Behaviour
     {
         actions = Host!.FindSystem<InputActions>();
         trainKeys = GameManager.Instance?.GetComponent<TrainKeys>();
+        changer = Scene.Find(SceneChange.LevelChangerName)?.GetComponent<LevelChanger>();
     }
 
     protected override void OnFrame()
@@ -109,21 +121,46 @@ public sealed class FirstPlayHints : Behaviour
             shownFor += Time.Delta;
             // Told and done: once the moment is over, fade out rather than stand there.
             float fadeOutAt = ShowSeconds - FadeSeconds;
-            if (shownFor >= MinSeconds && shownFor < fadeOutAt && !Possible(showing.Moment)) shownFor = fadeOutAt;
+            if (shownFor < fadeOutAt && (UrgentWaiting() || (shownFor >= MinSeconds && !Possible(showing.Moment))))
+                shownFor = MathF.Max(fadeOutAt, ShowSeconds - shownFor); // from the alpha it has now
+
             if (shownFor >= ShowSeconds) Hide();
             else if (group != null) group.Alpha = Fade(shownFor);
             return;
         }
+        // Not under the opening fade, nor as the picture goes to black for another scene: a
+        // hint the player never saw would still be remembered as shown.
+        if (sinceStart < StartDelay) { sinceStart += Time.Delta; return; }
+        if (changer is { Transitioning: true }) return;
+        if (!TryShow(urgent: true)) TryShow(urgent: false);
+    }
+
+    private bool TryShow(bool urgent)
+    {
         var settings = Host!.Settings;
         for (int i = 0; i < Hints.Count; i++)
         {
             var hint = Hints[i];
+            if (hint.Urgent != urgent) continue;
             string key = SeenKey(hint.Moment);
             if (settings.IsOn(key) || !Possible(hint.Moment)) continue;
             settings.SetFlag(key, true);
             Show(hint);
-            return;
+            return true;
         }
+        return false;
+    }
+
+    private bool UrgentWaiting()
+    {
+        if (showing!.Urgent) return false;
+        var settings = Host!.Settings;
+        for (int i = 0; i < Hints.Count; i++)
+        {
+            var hint = Hints[i];
+            if (hint.Urgent && !settings.IsOn(SeenKey(hint.Moment)) && Possible(hint.Moment)) return true;
+        }
+        return false;
     }
 
     private void Show(FirstPlayHint hint)
@@ -131,6 +168,12 @@ public sealed class FirstPlayHints : Behaviour
         showing = hint;
         shownFor = 0f;
         var device = PlayerController.Instance?.Device ?? InputDevice.KeyboardMouse;
+        if (device == InputDevice.Touch && hint.TouchText.Length > 0)
+        {
+            label!.Text = hint.TouchText;
+            if (group != null) group.Alpha = 0f;
+            return;
+        }
         var action = actions?.Find(ActionOf(hint.Moment));
         // A device without a control for it (the train's keys on a pad) is told the keyboard's.
         string control = ControlName.For(action, device) ?? ControlName.For(action, InputDevice.KeyboardMouse) ?? "?";

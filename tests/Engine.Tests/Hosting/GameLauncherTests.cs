@@ -87,6 +87,26 @@ public class GameLauncherTests : IDisposable
     }
 
     [Fact]
+    public void TimingsListTheStartUpStepsInOrderAfterTheRun()
+    {
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 3 --timings --data-dir {temp["data"]}"));
+        var lines = errors.ToString().Split('\n');
+        int Line(string step) => Array.FindIndex(lines, l => l.EndsWith(step, StringComparison.Ordinal));
+        string[] steps = { "the runtime started and reached the launcher", "headless backend made", "host made (systems, settings, log)",
+            "controls read, scene \"Fixture\" loaded", "first frame run", "3 frames run", "shut down" };
+        var at = steps.Select(Line).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0, errors.ToString()));
+        Assert.Equal(at.Order(), at);
+        // Each line: ms since the process started, then the step's own ms; the times only grow.
+        var since = at.Select(i => double.Parse(lines[i].Trim().Split(' ', 2)[0], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(since.Order(), since);
+
+        errors.GetStringBuilder().Clear();
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 3 --data-dir {temp["data"]}"));
+        Assert.DoesNotContain("Start-up timings", errors.ToString());
+    }
+
+    [Fact]
     public void AnUnknownFirstSceneFailsAndListsTheKnownOnes()
     {
         Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --frames 1 --data-dir {temp["data"]}"));

@@ -154,7 +154,7 @@ public class BindingFileTests : IDisposable
         using var host = InputActionTests.HostWith(Controls, Obj("A"));
         var actions = host.GetSystem<InputActions>();
         var phases = new List<InputPhase>();
-        actions["Jump"].Triggered += c => phases.Add(c.Phase);
+        host.Observe(actions["Jump"], c => phases.Add(c.Phase));
         host.Press(Key.Space);
         actions.SetBindings("Jump", new[] { InputBinding.ForKey(Key.K) });
         host.Step();

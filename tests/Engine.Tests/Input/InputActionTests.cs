@@ -35,10 +35,10 @@ public class InputActionTests
         return host;
     }
 
-    private static List<string> Record(InputAction action)
+    private static List<string> Record(GameHost host, InputAction action)
     {
         var seen = new List<string>();
-        action.Triggered += c => seen.Add($"{c.Phase}@{c.Action.Name}");
+        host.Observe(action, c => seen.Add($"{c.Phase}@{c.Action.Name}"));
         return seen;
     }
 
@@ -54,7 +54,7 @@ public class InputActionTests
         using var host = HostWith(Controls);
         var action = host.GetSystem<InputActions>()[name];
         var seen = new List<InputPhase>();
-        action.Triggered += c => seen.Add(c.Phase);
+        host.Observe(action, c => seen.Add(c.Phase));
 
         host.Press(key);
         Assert.Equal(new[] { InputPhase.Started }, seen);
@@ -73,7 +73,7 @@ public class InputActionTests
         var action = host.GetSystem<InputActions>()["Charge"];
         InputActionContext? performed = null;
         long frame = 0;
-        action.Performed += c => { performed = c; frame = host.Time.FrameCount; };
+        host.Observe(action, c => { if (c.Performed) { performed = c; frame = host.Time.FrameCount; } });
         host.Press(Key.G); // frame 1, at game time 0
         host.Step(40);
         Assert.NotNull(performed);
@@ -88,7 +88,7 @@ public class InputActionTests
     {
         using var host = HostWith(Controls);
         var jump = host.GetSystem<InputActions>()["Jump"];
-        var seen = Record(jump);
+        var seen = Record(host, jump);
         host.StepWith(i => i.SetPadButton(PadButton.A, true));
         Assert.Equal(new[] { "Started@Jump", "Performed@Jump" }, seen);
         Assert.True(jump.WasPressedThisFrame && jump.WasPerformedThisFrame);
@@ -104,7 +104,7 @@ public class InputActionTests
     public void KeyPressedAndReleasedBetweenTwoFramesStillRunsEveryPhase()
     {
         using var host = HostWith(Controls);
-        var seen = Record(host.GetSystem<InputActions>()["Jump"]);
+        var seen = Record(host, host.GetSystem<InputActions>()["Jump"]);
         host.Tap(Key.Space);
         Assert.Equal(new[] { "Started@Jump", "Performed@Jump", "Canceled@Jump" }, seen);
     }
@@ -113,7 +113,7 @@ public class InputActionTests
     public void SecondBindingHeldDoesNotRestartAnActionAlreadyHeld()
     {
         using var host = HostWith(Controls);
-        var seen = Record(host.GetSystem<InputActions>()["Use"]);
+        var seen = Record(host, host.GetSystem<InputActions>()["Use"]);
         host.Press(Key.E);
         host.StepWith(i => i.SetMouseButton(MouseButton.Left, true));
         host.Release(Key.E);
@@ -147,7 +147,7 @@ public class InputActionTests
         using var host = HostWith(Controls);
         var move = host.GetSystem<InputActions>()["Move"];
         var seen = new List<(InputPhase, Vector2)>();
-        move.Triggered += c => seen.Add((c.Phase, c.Value));
+        host.Observe(move, c => seen.Add((c.Phase, c.Value)));
 
         host.Press(Key.W);
         host.Step(5); // unchanged: nothing more
@@ -194,8 +194,8 @@ public class InputActionTests
     {
         using var host = HostWith(Controls);
         var actions = host.GetSystem<InputActions>();
-        var use = Record(actions["Use"]);
-        var jump = Record(actions["Jump"]);
+        var use = Record(host, actions["Use"]);
+        var jump = Record(host, actions["Jump"]);
         host.StepWith(i => { i.SetKey(Key.E, true); i.SetPadButton(PadButton.A, true); });
         actions.KeyboardSuspended = true;
         host.Step();
@@ -210,7 +210,7 @@ public class InputActionTests
     {
         using var host = HostWith(Controls);
         var use = host.GetSystem<InputActions>()["Use"];
-        var seen = Record(use);
+        var seen = Record(host, use);
         host.Press(Key.E);
         use.Enabled = false;
         host.Step(2);

@@ -57,7 +57,7 @@ public class InputMapTests
         using var host = InputActionTests.HostWith(Controls);
         var actions = host.GetSystem<InputActions>();
         var phases = new List<InputPhase>();
-        actions["Move"].Triggered += c => phases.Add(c.Phase);
+        host.Observe(actions["Move"], c => phases.Add(c.Phase));
         Frame(host, i => i.SetKey(Key.W, true));
         actions.SetActiveMaps(new[] { "ride" });
         Frame(host);
@@ -79,7 +79,7 @@ public class InputMapTests
         var actions = host.GetSystem<InputActions>();
         int clicks = 0, shots = 0;
         button.Clicked += _ => clicks++;
-        actions["Fire"].Started += _ => shots++;
+        host.Observe(actions["Fire"], c => { if (c.Started) shots++; });
         host.Screen.CursorLocked = false;
         var at = onTheButton ? new Vector2(640, 360) : new Vector2(20, 20);
         // Pressed and released within one frame, then a held press over two.
@@ -101,7 +101,7 @@ public class InputMapTests
         using var host = InputActionTests.HostWith("actions:\n  Fullscreen:\n    type: button\n    bindings: [ \"key:Enter with=Alt\" ]\n");
         var action = host.GetSystem<InputActions>()["Fullscreen"];
         int seen = 0;
-        action.Performed += _ => seen++;
+        host.Observe(action, c => { if (c.Performed) seen++; });
         Frame(host, i =>
         {
             switch (how)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironwake.Engine.Navigation;
 using Ironwake.Engine.Physics;
+using Ironwake.Engine.Scenes;
 using static Ironwake.Engine.Tests.Physics.PhysicsFixtures;
 using static Ironwake.Engine.Tests.Navigation.NavFixtures;
 
@@ -50,6 +51,32 @@ public class NavGridTests
         Assert.True(grid.IsOnSurface(new Vector3(3, 0, 0)));
         Assert.True(grid.IsOnSurface(new Vector3(-3, 0, 0)));
         Assert.True(grid.IsOnSurface(new Vector3(0, 0, 4)));
+    }
+
+    [Fact]
+    public void ABakeSpreadOverThreadsGivesTheSameSurfaceAsOneOnOneThread()
+    {
+        // Large enough to be spread: crates, rocks, tables and a first floor over 80 m of ground.
+        var rnd = new Random(7);
+        var objects = new List<SceneObject> { Ground(80), Box("Floor", new Vector3(20, 2.95f, 20), new Vector3(12, 0.1f, 12)) };
+        for (int i = 0; i < 120; i++)
+        {
+            var at = new Vector3(rnd.NextSingle() * 76 - 38, 0, rnd.NextSingle() * 76 - 38);
+            objects.Add(i % 3 == 0
+                ? Sphere($"Rock {i}", at + new Vector3(0, 0.3f, 0), 0.4f + rnd.NextSingle())
+                : Box($"Crate {i}", at + new Vector3(0, 0.2f + rnd.NextSingle() * 1.5f, 0), new Vector3(0.5f + rnd.NextSingle() * 2, 0.4f, 0.5f + rnd.NextSingle() * 2)));
+        }
+        using var host = Scene(objects.ToArray());
+        var physics = host.Physics().World;
+        var settings = new NavBakeSettings();
+        var spread = new NavBaker(physics, settings).Bake(null)!;
+        var alone = new NavBaker(physics, settings) { SpreadOverThreads = false }.Bake(null)!;
+        Assert.True(spread.NodeCount >= 8192 * 2, "big enough to be spread");
+        Assert.Equal(alone.Layers, spread.Layers);
+        Assert.Equal(alone.Heights, spread.Heights);
+        Assert.Equal(alone.Links, spread.Links);
+        Assert.Equal(alone.Components, spread.Components);
+        Assert.True(alone.WalkableCount > 0 && alone.WalkableCount < alone.NodeCount);
     }
 
     [Fact]

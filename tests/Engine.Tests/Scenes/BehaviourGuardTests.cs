@@ -56,7 +56,7 @@ public sealed class Faulty : Behaviour, IStateHook
     public void Later() => Fail(BehaviourMoment.DeferredCall);
     public void Step() => Fail(BehaviourMoment.AnimationEvent);
     public void Press() => Fail(BehaviourMoment.UiBinding);
-    private void Jump(InputActionContext context) => Fail(BehaviourMoment.InputCallback);
+    internal void Jump(InputActionContext context) => Fail(BehaviourMoment.InputCallback);
 
     public void OnStateExited(Animator animator, AnimationState state) => Fail(BehaviourMoment.StateHook);
 }
@@ -125,9 +125,6 @@ public class BehaviourGuardTests
             case BehaviourMoment.StateHook:
                 target.AddComponent(new Animator { Controller = AnimationControllerLoader.Parse(Animation, "walk.yaml", "walk") });
                 break;
-            case BehaviourMoment.InputCallback:
-                target.AddComponent(new InputCallbacks { Calls = { new InputCallback { Action = "Jump", Operation = "Jump" } } });
-                break;
             case BehaviourMoment.UiBinding:
                 target.AddComponent(new UiButton { OnClick = { new OperationBinding(target, nameof(Faulty.Press)) } });
                 break;
@@ -152,7 +149,7 @@ public class BehaviourGuardTests
             case BehaviourMoment.Destroyed: host.Scene.Destroy(target); break;
             case BehaviourMoment.Deactivated: target.SetActive(false); break;
             case BehaviourMoment.StateHook: target.GetComponent<Animator>()!.AddStateHook("Walk", faulty); host.Step(1); target.GetComponent<Animator>()!.Play("Rest"); break;
-            case BehaviourMoment.InputCallback: host.Tap(Key.Space); break;
+            case BehaviourMoment.InputCallback: host.GetSystem<InputActions>()["Jump"].Listen(faulty, faulty.Jump); host.Tap(Key.Space); break;
             case BehaviourMoment.UiBinding: target.GetComponent<UiButton>()!.Press(); break;
         }
         return (host, faulty, steady);
@@ -287,7 +284,7 @@ public class FailedSceneLoadTests
         scenes.Add("Village", () => new[]
         {
             Obj("Manager", new Manager { Label = "village" }),
-            Obj("Walker", walker ?? new Walker(), new InputCallbacks { Calls = { new InputCallback { Action = "Jump", Operation = "Jump" } } }),
+            Obj("Walker", walker ?? new Walker()),
             Obj("Lamp", new Journal { Label = "lamp", Lines = lines }),
             Obj("Radio", new Journal { Label = "radio", Lines = lines }),
         });

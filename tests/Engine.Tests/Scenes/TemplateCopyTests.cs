@@ -12,15 +12,18 @@ public sealed class Subscriptions
     private readonly List<(InputAction Action, Action<InputActionContext> Handler)> list = new();
     public bool Any => list.Count > 0;
 
-    public void Add(InputAction action, Action<InputActionContext> handler)
+    private Behaviour? owner;
+
+    public void Add(Behaviour listener, InputAction action, Action<InputActionContext> handler)
     {
-        action.Triggered += handler;
+        owner = listener;
+        action.Listen(listener, handler);
         list.Add((action, handler));
     }
 
     public void Clear()
     {
-        foreach (var (a, h) in list) a.Triggered -= h;
+        foreach (var (a, h) in list) a.StopListening(owner!, h);
         list.Clear();
     }
 }
@@ -39,7 +42,7 @@ public sealed class HornKey : Behaviour
     protected internal override void OnActivated()
     {
         if (subscriptions.Any) return;
-        subscriptions.Add(Host!.GetSystem<InputActions>().Find("Horn")!, ctx => { if (ctx.Started) Honks++; });
+        subscriptions.Add(this, Host!.GetSystem<InputActions>().Find("Horn")!, ctx => { if (ctx.Started) Honks++; });
     }
 
     protected internal override void OnDeactivated() => subscriptions.Clear();

@@ -214,7 +214,7 @@ public class TextInputTests
         using var _ = host;
         var torch = host.GetSystem<InputActions>()["Torch"];
         int toggles = 0;
-        torch.Performed += _ => toggles++;
+        host.Observe(torch, c => { if (c.Performed) toggles++; });
         host.Tap(Key.F);
         Assert.Equal(1, toggles);
         input.Focus();

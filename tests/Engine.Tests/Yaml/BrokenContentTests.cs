@@ -35,6 +35,8 @@ public class BrokenContentTests
     private static readonly Dictionary<string, Case> cases = new()
     {
         ["unknown component"] = new(PlayerWith("      - Rotorr: { DegreesPerSecond: 1 }"), 5, "unknown component 'Rotorr' (did you mean 'Rotor'?)"),
+        ["component that no longer exists"] = new(PlayerWith("      - Rotor", "      - InputCallbacks:", "          Calls: [{ Action: Jump, Operation: Jump }]"), 6,
+            "component 'InputCallbacks' no longer exists: scenes no longer bind input actions to operations"),
         ["unknown field"] = new(PlayerWith("      - Rotor: { DegreesPerSecnd: 1 }"), 5, "unknown field 'DegreesPerSecnd' on Rotor (did you mean 'DegreesPerSecond'?)"),
         ["private field not marked authored"] = new(PlayerWith("      - EveryValue: { hidden: 2 }"), 5, "unknown field 'hidden' on EveryValue"),
         ["public field marked not authored"] = new(PlayerWith("      - EveryValue: { NotForContent: 2 }"), 5, "unknown field 'NotForContent' on EveryValue"),

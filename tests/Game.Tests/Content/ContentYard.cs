@@ -4,7 +4,10 @@ using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Engine.Timing;
+using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
+using Ironwake.Game.Ui;
+using Ironwake.Game.World;
 
 namespace Ironwake.Game.Tests.Content;
 
@@ -122,6 +125,24 @@ internal sealed class ContentYard : IDisposable
         Step();
         Host.Input.SetMouseButton(button, false);
         Step();
+    }
+
+    /// <summary>Uses a quest that wants a code: its code panel opens, <paramref name="typed"/> goes in, and it is tried.</summary>
+    public void TryCode(Interactable quest, string typed)
+    {
+        var ui = UIManager.Instance!;
+        quest.Use();
+        Assert.True(ui.CodeUp);
+        Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
+        ui.TryCode();
+        Assert.False(ui.CodeUp);
+    }
+
+    /// <summary>The distinct runs of exactly <paramref name="digits"/> digits on the lore page open in the panel.</summary>
+    public List<string> NumbersOnTheLorePage(int digits)
+    {
+        var page = Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
+        return System.Text.RegularExpressions.Regex.Matches(page, $@"\b\d{{{digits}}}\b").Select(m => m.Value).Distinct().ToList();
     }
 
     public IEnumerable<string> Problems =>

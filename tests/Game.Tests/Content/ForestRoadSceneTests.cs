@@ -1,8 +1,7 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Animation;
+using Ironwake.Engine.Input;
 using Ironwake.Engine.Navigation;
-using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
 using Ironwake.Game.Monsters;
 using Ironwake.Game.Player;
@@ -74,6 +73,83 @@ public sealed class ForestRoadSceneTests
         }
     }
 
+    // The road is long and straight with nowhere to hide: what makes it fair is that the thing
+    // runs only a little faster than a walk, so a player who keeps going up the road with a head
+    // start reaches the crossing untouched, and one who stands is caught.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_chase_from_thirty_metres_back_never_reaches_a_walker_before_the_crossing_but_catches_a_player_who_stands(bool walks)
+    {
+        using var yard = Load();
+        yard.Settled();
+        var player = PlayerController.Instance!;
+        yard.Component<MonsterSpawner>(SpawnerName).SpawnTheMonster();
+        yard.StepSeconds(4);
+        var monster = Monster.Instance!;
+        Assert.Equal(MonsterState.PATROLLING, monster.CurrentState);
+        var body = player.Object.GetComponent<Engine.Physics.CharacterCapsule>()!;
+        body.Enabled = false;
+        player.Transform.Position = new Vector3(0f, 0.05f, 20f);
+        body.Enabled = true;
+        monster.GetComponent<NavAgent>()!.Warp(new Vector3(0f, 0f, -10f));
+        monster.SetState(MonsterState.CHASING);
+        yard.Step();
+        Assert.Equal(MonsterState.CHASING, monster.CurrentState);
+
+        if (walks) yard.Host.Input.SetKey(Key.W, true);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 22 * 60 && !player.Dead; i++)
+        {
+            yard.Step();
+            closest = MathF.Min(closest, Vector3.Distance(monster.Transform.Position, player.Transform.Position));
+        }
+        yard.Host.Input.SetKey(Key.W, false);
+
+        if (walks)
+        {
+            Assert.True(player.Transform.Position.Z > 100f, $"the walker only got to {player.Transform.Position}");
+            Assert.True(closest > monster.RadiusAttack + 2f, $"the monster came within {closest:0.0} m of a walker");
+            Assert.Equal(player.maxHealth, player.Health);
+        }
+        else Assert.True(player.Dead || player.Health < player.maxHealth, "a player standing in the road was never struck");
+    }
+
+    // Keys are the player's own directions; the player faces up the road (north, +Z).
+    [Theory]
+    [InlineData("into the west woods by the hut", 0f, 60f, new[] { Key.A })]
+    [InlineData("into the east woods past the car", 0f, 30f, new[] { Key.D, Key.W })]
+    [InlineData("back over the fallen pine", 0f, -4f, new[] { Key.S, Key.Space })]
+    [InlineData("through the barriers", 0f, 106f, new[] { Key.W, Key.Space })]
+    [InlineData("round the west end of the crossing fence", -8f, 106f, new[] { Key.W, Key.A })]
+    [InlineData("round the east end of the crossing fence", 8f, 106f, new[] { Key.W, Key.D })]
+    public void Whoever_walks_off_the_road_stays_in_the_valley_and_south_of_the_closed_crossing(
+        string way, float x, float z, Key[] keys)
+    {
+        using var yard = Load();
+        yard.Settled();
+        var player = yard.Object("Rig/Player");
+        var capsule = player.GetComponent<Engine.Physics.CharacterCapsule>()!;
+        capsule.Enabled = false;
+        player.Transform.Position = new Vector3(x, 0.05f, z);
+        capsule.Enabled = true;
+
+        float lowest = float.MaxValue;
+        foreach (var key in keys) yard.Host.Input.SetKey(key, true);
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            yard.Step();
+            lowest = MathF.Min(lowest, player.Transform.Position.Y);
+            if (keys.Contains(Key.Space)) yard.Host.Input.SetKey(Key.Space, i % 40 < 2);
+        }
+        foreach (var key in keys) yard.Host.Input.SetKey(key, false);
+
+        var at = player.Transform.Position;
+        // Inside the woods' edges, and short of the lowered barriers.
+        Assert.True(MathF.Abs(at.X) < 10.6f && at.Z > -15.6f && at.Z < 115.3f, $"walking {way}, the player got out to {at}");
+        Assert.True(lowest > -0.1f && at.Y < 1.5f, $"walking {way}, the player ended at {at} (lowest {lowest:0.00} m)");
+    }
+
     [Fact]
     public void The_crowbar_opens_the_hut_the_daybook_opens_the_generator_and_the_fuel_ends_the_night_in_the_credits()
     {
@@ -92,7 +168,7 @@ public sealed class ForestRoadSceneTests
         Assert.DoesNotContain("crowbar", game.Log[^1], StringComparison.OrdinalIgnoreCase);
         yard.Step();
         Assert.Equal("Shut", door.CurrentStateName);
-        TryCode(yard, padlock, "000");
+        yard.TryCode(padlock, "000");
         Assert.Equal(padlock.TextQuestPre, game.Log[^1]);
         Assert.DoesNotMatch(@"\d", game.Log[^1]);
         Assert.False(yard.Object("Generator/Fuel Filler").ActiveSelf);
@@ -109,11 +185,10 @@ public sealed class ForestRoadSceneTests
         // The daybook on the keeper's table: its one set of numbers is the padlock's.
         yard.Component<Interactable>("Keeper Hut/Daybook").Use();
         Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
-        var page = yard.Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
-        var numbers = Regex.Matches(page, @"\b\d{3}\b").Select(m => m.Value).Distinct().ToList();
+        var numbers = yard.NumbersOnTheLorePage(3);
         Assert.Single(numbers);
         ui.ShowPanelGameHUD();
-        TryCode(yard, padlock, numbers[0]);
+        yard.TryCode(padlock, numbers[0]);
         Assert.Equal(padlock.TextQuestPost, game.Log[^1]);
         yard.StepSeconds(0.5);
         Assert.True(yard.Object("Generator/Door Open").ActiveSelf);
@@ -147,13 +222,4 @@ public sealed class ForestRoadSceneTests
         return t.Position + Vector3.Normalize(outward with { Y = 0f }) * distance;
     }
 
-    private static void TryCode(ContentYard yard, Interactable quest, string typed)
-    {
-        var ui = UIManager.Instance!;
-        quest.Use();
-        Assert.True(ui.CodeUp);
-        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
-        ui.TryCode();
-        Assert.False(ui.CodeUp);
-    }
 }

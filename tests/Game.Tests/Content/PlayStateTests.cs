@@ -62,7 +62,7 @@ public sealed class PlayStateTests
         using var yard = Start();
         if (riding) yard.Tap(Key.T);
         int used = 0;
-        Action(yard, "Use").Started += _ => used++;
+        yard.Host.Observe(Action(yard, "Use"), c => { if (c.Started) used++; });
         int before = yard.Scene.Track<Projectile>().Items.Count;
         yard.Click(MouseButton.Left);
         Assert.Equal(shots, yard.Scene.Track<Projectile>().Items.Count - before);
@@ -79,7 +79,7 @@ public sealed class PlayStateTests
         var start = yard.Object("Rig/Train Controls/Start").GetComponent<UiButton>()!;
         yard.Host.Input.SetMousePosition(start.ScreenRect.Center);
         int fired = 0;
-        Action(yard, "Fire").Started += _ => fired++;
+        yard.Host.Observe(Action(yard, "Fire"), c => { if (c.Started) fired++; });
         // Down and up arrive through the backend, as the window reports them.
         var backend = (Engine.Hosting.HeadlessBackend)yard.Host.Backend;
         backend.InputFeed = h => h.Input.SetMouseButton(MouseButton.Left, true);

@@ -1,7 +1,5 @@
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Animation;
 using Ironwake.Engine.Navigation;
-using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
 using Ironwake.Game.Monsters;
 using Ironwake.Game.Player;
@@ -64,7 +62,7 @@ public sealed class RailwaySceneTests
         Assert.Contains("locked", game.Log[^1]);
         yard.Step();
         Assert.Equal("Shut", door.CurrentStateName);
-        TryCode(yard, lever, "000");
+        yard.TryCode(lever, "000");
         Assert.Equal(lever.TextQuestPre, game.Log[^1]);
         AssertRoute(yard, set: false);
 
@@ -94,12 +92,11 @@ public sealed class RailwaySceneTests
         // The note on the desk: its numbers are the ones the lever wants.
         yard.Component<Interactable>("Signal Box/Note").Use();
         Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
-        var page = yard.Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
-        var numbers = Regex.Matches(page, @"\b\d{3}\b").Select(m => m.Value).Distinct().ToList();
+        var numbers = yard.NumbersOnTheLorePage(3);
         Assert.Single(numbers);
         ui.ShowPanelGameHUD();
 
-        TryCode(yard, lever, numbers[0]);
+        yard.TryCode(lever, numbers[0]);
         Assert.Equal(lever.TextQuestPost, game.Log[^1]);
         yard.StepSeconds(0.5);
         AssertRoute(yard, set: true);
@@ -113,15 +110,6 @@ public sealed class RailwaySceneTests
         Assert.True(train.Transform.Position.Z > 12f, $"the train stands at {train.Transform.Position}");
     }
 
-    private static void TryCode(ContentYard yard, Interactable quest, string typed)
-    {
-        var ui = UIManager.Instance!;
-        quest.Use();
-        Assert.True(ui.CodeUp);
-        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
-        ui.TryCode();
-        Assert.False(ui.CodeUp);
-    }
 
     private static void AssertRoute(ContentYard yard, bool set)
     {

@@ -89,7 +89,7 @@ public sealed class FirstPlayHintsTests
     [InlineData(HintMoment.Board, "Press T to climb aboard the train", SettingsKeys.SeenHintBoard)]
     [InlineData(HintMoment.Fire, "Left Mouse fires the roof gun", SettingsKeys.SeenHintFire)]
     [InlineData(HintMoment.Upgrade, "press U", SettingsKeys.SeenHintUpgrade)]
-    [InlineData(HintMoment.Hide, "Press C to crouch", SettingsKeys.SeenHintHide)]
+    [InlineData(HintMoment.Hide, "press C to crouch", SettingsKeys.SeenHintHide)]
     public void Each_hint_shows_once_at_its_moment_and_again_only_after_a_reset(HintMoment moment, string words, string key)
     {
         using var yard = Open();
@@ -161,6 +161,21 @@ public sealed class FirstPlayHintsTests
         Assert.Contains("fires the roof gun", yard.Text);
     }
 
+    [Fact]
+    public void A_hunting_monster_does_not_wait_for_the_hint_on_the_HUD()
+    {
+        using var yard = Open();
+        Bring(yard, HintMoment.Board, on: true);
+        yard.Seconds(0.5);
+        Assert.Equal(HintMoment.Board, yard.Hints.Showing);
+        Bring(yard, HintMoment.Hide, on: true);
+        Hold(yard, HintMoment.Hide, yard.Hints.FadeSeconds + 0.1);
+        Assert.Equal(HintMoment.Hide, yard.Hints.Showing);
+        // The boarding hint had its turn: it does not come back after.
+        Hold(yard, HintMoment.Hide, yard.Hints.ShowSeconds + 1);
+        Assert.Null(yard.Hints.Showing);
+    }
+
     [Theory]
     [InlineData(HintMoment.Board, TrainKeys.BoardAction, Key.G, "Press G to climb aboard")]
     [InlineData(HintMoment.Use, PlayerInput.UseAction, Key.Q, "Hold Q to use")]
@@ -174,16 +189,71 @@ public sealed class FirstPlayHintsTests
         Assert.Contains(words, yard.Text);
     }
 
-    [Fact]
-    public void A_hint_waits_while_a_panel_covers_the_HUD()
+    [Theory]
+    [InlineData(HintMoment.Use, InputDevice.Gamepad, "Hold X to use")]
+    [InlineData(HintMoment.Fire, InputDevice.Gamepad, "fires the roof gun")]
+    // The train's key has no pad button: the pad player is told the key that does it.
+    [InlineData(HintMoment.Board, InputDevice.Gamepad, "Press T to climb aboard")]
+    [InlineData(HintMoment.Use, InputDevice.Touch, "Rest a finger on it")]
+    [InlineData(HintMoment.Fire, InputDevice.Touch, "Fire shoots the roof gun")]
+    public void The_hint_names_the_control_on_the_device_in_hand(HintMoment moment, InputDevice device, string words)
     {
         using var yard = Open();
-        UIManager.Instance!.ShowPanelInventory();
-        Bring(yard, HintMoment.Upgrade, on: true);
+        // One frame of that device's input, fed as the backend polls it.
+        var backend = (HeadlessBackend)yard.Host.Backend;
+        backend.InputFeed = h =>
+        {
+            if (device == InputDevice.Gamepad) h.Input.SetPadButton(PadButton.DpadUp, true);
+            else h.Input.SetTouch(1, TouchPhase.Began, new Vector2(1000, 300));
+        };
+        yard.Host.Step();
+        backend.InputFeed = h =>
+        {
+            if (device == InputDevice.Gamepad) h.Input.SetPadButton(PadButton.DpadUp, false);
+            else h.Input.SetTouch(1, TouchPhase.Ended, new Vector2(1000, 300));
+        };
+        yard.Host.Step();
+        backend.InputFeed = null;
+        Assert.Equal(device, yard.Player.Device);
+
+        Bring(yard, moment, on: true);
         yard.Seconds(1);
+        Assert.Equal(moment, yard.Hints.Showing);
+        Assert.Contains(words, yard.Text);
+        if (device == InputDevice.Gamepad && moment == HintMoment.Fire) Assert.DoesNotContain("Mouse", yard.Text);
+    }
+
+    [Theory]
+    [InlineData("a panel")]
+    [InlineData("a change of scene")]
+    public void No_hint_starts_while_the_player_could_not_see_it(string what)
+    {
+        using var yard = Open();
+        if (what == "a panel") UIManager.Instance!.ShowPanelInventory();
+        else yard.Host.Scene.FindByPath("Rig/Level Changer")!.GetComponent<LevelChanger>()!.FadeToLevel("No Such Place");
+        Bring(yard, HintMoment.Upgrade, on: true);
+        yard.Seconds(0.8);
         Assert.Equal(0, yard.Host.Settings.GetInt(SettingsKeys.SeenHintUpgrade));
-        UIManager.Instance!.Back();
-        yard.Seconds(0.5);
+        Assert.Null(yard.Hints.Showing);
+        // Back on the HUD (the scene that could not be opened fades back in): now it comes.
+        if (what == "a panel") UIManager.Instance!.Back();
+        yard.Seconds(what == "a panel" ? 0.5 : 3);
+        Assert.Equal(HintMoment.Upgrade, yard.Hints.Showing);
+    }
+
+    [Fact]
+    public void No_hint_starts_under_the_opening_fade()
+    {
+        var host = GameTestHost.Create(out _, frame: Frame);
+        IronwakeGame.Module.Install();
+        SceneContent.Attach(host, ContentYard.ContentRoot, typeof(GameManager).Assembly);
+        Assert.True(host.Start("Fixture Hint Yard"));
+        using var yard = new Yard { Host = host };
+        host.StepSeconds(0.55);
+        yard.Game.Scrap = 1;
+        host.StepSeconds(0.3);
+        Assert.Null(yard.Hints.Showing);
+        host.StepSeconds(0.3);
         Assert.Equal(HintMoment.Upgrade, yard.Hints.Showing);
     }
 

@@ -16,6 +16,13 @@ public static class ContentTypes
 
     static ContentTypes() => Register(typeof(Component).Assembly);
 
+    // Components that content once named and that are gone, with what to write instead: a scene
+    // still naming one is told so at its line rather than offered a near-miss spelling.
+    private static readonly Dictionary<string, string> retired = new(StringComparer.Ordinal)
+    {
+        ["InputCallbacks"] = "scenes no longer bind input actions to operations; the behaviour that handles the keys listens to its actions itself (place that behaviour on the object instead)",
+    };
+
     /// <summary>Makes every concrete component type of <paramref name="assembly"/> nameable in content.</summary>
     public static void Register(Assembly assembly)
     {
@@ -55,6 +62,7 @@ public static class ContentTypes
         lock (gate) byName.TryGetValue(name, out found);
         if (found == null || found.Count == 0)
         {
+            if (retired.TryGetValue(name, out var instead)) throw at.Error($"component '{name}' no longer exists: {instead}");
             var hint = Suggestions.Closest(name, ShortNames);
             throw at.Error($"unknown component '{name}'" + (hint != null ? $" (did you mean '{hint}'?)" : " (no registered assembly has a component of that name)"));
         }
