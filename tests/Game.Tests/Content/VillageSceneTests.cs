@@ -164,6 +164,37 @@ public sealed class VillageSceneTests
         Assert.Equal(1, yard.Host.Settings.GetInt(SettingsKeys.SpawnPoint));
     }
 
+    [Fact]
+    public void A_chase_down_the_forest_road_runs_through_the_hay_cart_at_the_farm_gate_and_sets_it_alight()
+    {
+        using var yard = Load();
+        yard.Settled();
+        var player = PlayerController.Instance!;
+        var cart = yard.Component<Flammable>("Hay Carts/Hay Cart Gate");
+
+        // A sprinting player up the road past the cart, heard by the monster coming down it.
+        var capsule = yard.Component<CharacterCapsule>("Rig/Player");
+        capsule.Enabled = false;
+        player.Transform.Position = new Vector3(32, 0.05f, 0.6f);
+        capsule.Enabled = true;
+        player.Sprinting = true;
+        yard.Component<MonsterSpawner>("Monster Spawner").SpawnTheMonster();
+        var monster = Monster.Instance!;
+        monster.GetComponent<NavAgent>()!.Warp(new Vector3(19, 0, 0.6f));
+
+        bool chased = false;
+        for (int i = 0; i < 60 * 8 && !cart.Burning; i++)
+        {
+            yard.Step();
+            chased |= monster.CurrentState == MonsterState.CHASING;
+        }
+        Assert.True(chased, "the monster never gave chase");
+        Assert.True(cart.Burning, $"the monster ran past the cart (it stands at {monster.Transform.Position})");
+        yard.StepSeconds(2.5);
+        Assert.True(yard.Object("Hay Carts/Hay Cart Gate/Fire").ActiveSelf);
+        Assert.Null(yard.Scene.FindByPath("Hay Carts/Hay Cart Gate/Hay"));
+    }
+
     private static void TryCode(ContentYard yard, Interactable quest, string typed)
     {
         var ui = UIManager.Instance!;
