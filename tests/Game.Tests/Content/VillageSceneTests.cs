@@ -34,20 +34,7 @@ public sealed class VillageSceneTests
 
         // The player and the monster can stand wherever the zone puts them: the arrival points,
         // the rig's own start (Continue), every waypoint and every spawn point.
-        var nav = yard.Host.GetSystem<NavigationSystem>();
-        var places = new List<(string, Vector3)>
-        {
-            ("Spawn 1", yard.Object("Spawn 1").Transform.Position),
-            ("Spawn 2", yard.Object("Spawn 2").Transform.Position),
-            ("the player's start", yard.Object("Rig/Player").Transform.Position),
-        };
-        places.AddRange(yard.Scene.FindAllWithTag(Monster.WaypointTag).Select(w => (w.Name, w.Transform.Position)));
-        places.AddRange(yard.Scene.FindAllWithTag(MonsterSpawner.SpawnTag).Select(w => (w.Name, w.Transform.Position)));
-        foreach (var (name, at) in places)
-        {
-            Assert.True(nav.TryFindNearestPoint(at, out var ground, 1f), $"{name} at {at} is off the walkable ground");
-            Assert.True(MathF.Abs(ground.Y - at.Y) < 0.7f, $"{name} at {at} floats over the ground at {ground}");
-        }
+        yard.AssertPlacesOnWalkableGround(("the player's start", yard.Object("Rig/Player").Transform.Position));
     }
 
     [Fact]
@@ -145,15 +132,15 @@ public sealed class VillageSceneTests
         Assert.False(changer.Transitioning);
 
         // The right numbers with nothing to fill, then the can with the wrong numbers.
-        TryCode(yard, pump, "2508");
+        yard.TryCode(pump, "2508");
         Assert.Equal(pump.TextQuestPre, message.Text);
         yard.Component<Interactable>("Jerrycan").Use();
-        TryCode(yard, pump, "2580");
+        yard.TryCode(pump, "2580");
         Assert.Equal(pump.TextQuestPre, message.Text);
         Assert.Equal(new[] { Item.JERRYCAN }, player.Inventory);
         Assert.False(yard.Object("Monster").ActiveSelf);
 
-        TryCode(yard, pump, "2508");
+        yard.TryCode(pump, "2508");
         Assert.Equal(pump.TextQuestPost, message.Text);
         yard.StepSeconds(1);
         Assert.Equal(new[] { Item.FILLED_JERRYCAN }, player.Inventory);
@@ -193,15 +180,5 @@ public sealed class VillageSceneTests
         yard.StepSeconds(2.5);
         Assert.True(yard.Object("Hay Carts/Hay Cart Gate/Fire").ActiveSelf);
         Assert.Null(yard.Scene.FindByPath("Hay Carts/Hay Cart Gate/Hay"));
-    }
-
-    private static void TryCode(ContentYard yard, Interactable quest, string typed)
-    {
-        var ui = UIManager.Instance!;
-        quest.Use();
-        Assert.True(ui.CodeUp);
-        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
-        ui.TryCode();
-        Assert.False(ui.CodeUp);
     }
 }
