@@ -15,6 +15,14 @@ public static class RigTemplate
 {
     public const string TemplatePath = "Rig/Rig";
 
+    // Where the rig keeps its parts, below its root.
+    public const string Player = "Player";
+    public const string Holder = "Player/Camera Container";
+    public const string Camera = "Player/Camera Container/Main Camera";
+    public const string Torch = "Torch";
+    public const string GameManager = "Game Manager";
+    public const string AudioManager = "Audio Manager";
+
     public static string ContentRoot =>
         SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
 

@@ -4,7 +4,10 @@ using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Engine.Timing;
+using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
+using Ironwake.Game.Ui;
+using Ironwake.Game.World;
 
 namespace Ironwake.Game.Tests.Content;
 
@@ -124,13 +127,13 @@ internal sealed class ContentYard : IDisposable
         Step();
     }
 
-    /// <summary>Uses a quest that wants a code: the code panel opens, <paramref name="typed"/> is entered and tried, the panel closes.</summary>
-    public void TryCode(World.Interactable quest, string typed)
+    /// <summary>Uses a quest that wants a code: its code panel opens, <paramref name="typed"/> goes in, and it is tried.</summary>
+    public void TryCode(Interactable quest, string typed)
     {
-        var ui = Game.Ui.UIManager.Instance!;
+        var ui = UIManager.Instance!;
         quest.Use();
         Assert.True(ui.CodeUp);
-        Component<Engine.Ui.UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
+        Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
         ui.TryCode();
         Assert.False(ui.CodeUp);
     }
@@ -152,6 +155,13 @@ internal sealed class ContentYard : IDisposable
             Assert.True(nav.TryFindNearestPoint(at, out var ground, 1f), $"{name} at {at} is off the walkable ground");
             Assert.True(MathF.Abs(ground.Y - at.Y) < 0.7f, $"{name} at {at} floats over the ground at {ground}");
         }
+    }
+
+    /// <summary>The distinct runs of exactly <paramref name="digits"/> digits on the lore page open in the panel.</summary>
+    public List<string> NumbersOnTheLorePage(int digits)
+    {
+        var page = Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
+        return System.Text.RegularExpressions.Regex.Matches(page, $@"\b\d{{{digits}}}\b").Select(m => m.Value).Distinct().ToList();
     }
 
     public IEnumerable<string> Problems =>

@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Animation;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Navigation;
-using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
 using Ironwake.Game.Monsters;
 using Ironwake.Game.Player;
@@ -170,7 +168,7 @@ public sealed class ForestRoadSceneTests
         Assert.DoesNotContain("crowbar", game.Log[^1], StringComparison.OrdinalIgnoreCase);
         yard.Step();
         Assert.Equal("Shut", door.CurrentStateName);
-        TryCode(yard, padlock, "000");
+        yard.TryCode(padlock, "000");
         Assert.Equal(padlock.TextQuestPre, game.Log[^1]);
         Assert.DoesNotMatch(@"\d", game.Log[^1]);
         Assert.False(yard.Object("Generator/Fuel Filler").ActiveSelf);
@@ -187,11 +185,10 @@ public sealed class ForestRoadSceneTests
         // The daybook on the keeper's table: its one set of numbers is the padlock's.
         yard.Component<Interactable>("Keeper Hut/Daybook").Use();
         Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
-        var page = yard.Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
-        var numbers = Regex.Matches(page, @"\b\d{3}\b").Select(m => m.Value).Distinct().ToList();
+        var numbers = yard.NumbersOnTheLorePage(3);
         Assert.Single(numbers);
         ui.ShowPanelGameHUD();
-        TryCode(yard, padlock, numbers[0]);
+        yard.TryCode(padlock, numbers[0]);
         Assert.Equal(padlock.TextQuestPost, game.Log[^1]);
         yard.StepSeconds(0.5);
         Assert.True(yard.Object("Generator/Door Open").ActiveSelf);
@@ -225,13 +222,4 @@ public sealed class ForestRoadSceneTests
         return t.Position + Vector3.Normalize(outward with { Y = 0f }) * distance;
     }
 
-    private static void TryCode(ContentYard yard, Interactable quest, string typed)
-    {
-        var ui = UIManager.Instance!;
-        quest.Use();
-        Assert.True(ui.CodeUp);
-        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
-        ui.TryCode();
-        Assert.False(ui.CodeUp);
-    }
 }

@@ -1,7 +1,5 @@
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Animation;
 using Ironwake.Engine.Navigation;
-using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
 using Ironwake.Game.Monsters;
 using Ironwake.Game.Player;
@@ -80,8 +78,7 @@ public sealed class RailwaySceneTests
         // The note on the desk: its numbers are the ones the lever wants.
         yard.Component<Interactable>("Signal Box/Note").Use();
         Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
-        var page = yard.Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
-        var numbers = Regex.Matches(page, @"\b\d{3}\b").Select(m => m.Value).Distinct().ToList();
+        var numbers = yard.NumbersOnTheLorePage(3);
         Assert.Single(numbers);
         ui.ShowPanelGameHUD();
 

@@ -86,13 +86,13 @@ internal sealed class MonsterYard : IDisposable
         o.Configure?.Invoke(monster);
 
         var rig = RigTemplate.Copy(content);
-        rig.Part("Player").Transform.LocalPosition = o.PlayerAt;
-        var holder = rig.Part("Player/Camera Container");
+        rig.Part(RigTemplate.Player).Transform.LocalPosition = o.PlayerAt;
+        var holder = rig.Part(RigTemplate.Holder);
         var shake = new ShakeRecorder();
         holder.AddComponent(shake);
         if (!o.WithCameraHolder) holder.Name = "Eyes";
-        var player = rig.Part<PlayerController>("Player");
-        var torch = rig.Part<Torch>("Torch");
+        var player = rig.Part<PlayerController>(RigTemplate.Player);
+        var torch = rig.Part<Torch>(RigTemplate.Torch);
 
         var anim = new Animator { Controller = controller };
         var steam = new ParticleEmitter { PlayOnStart = false };
@@ -141,7 +141,7 @@ internal sealed class MonsterYard : IDisposable
     }
 
     /// <summary>The clip the rig's audio manager plays when the player is hit.</summary>
-    public string PlayerHitClip => Rig.Part<AudioManager>("Audio Manager").clipPlayerHit!.Name;
+    public string PlayerHitClip => Rig.Part<AudioManager>(RigTemplate.AudioManager).clipPlayerHit!.Name;
 
     public static string ContentRoot => RigTemplate.ContentRoot;
 

@@ -13,9 +13,10 @@ public class PlayerCrouchRoomTests
     private static PlayerFixture Start(float radius = 0.35f, float height = 1.8f, params (Vector3 Centre, Vector3 Size)[] boxes) =>
         PlayerFixture.Start(new()
         {
-            DecoratePlayer = p =>
+            // The rig's capsule, resized as a scene's override would.
+            Rig = rig =>
             {
-                var capsule = p.GetComponent<CharacterCapsule>()!;
+                var capsule = rig.Part<CharacterCapsule>(PlayerFixture.PlayerPath);
                 capsule.Radius = radius;
                 capsule.Height = height;
                 capsule.Center = new Vector3(0f, height / 2f, 0f);

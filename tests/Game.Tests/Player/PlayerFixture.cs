@@ -29,10 +29,10 @@ internal sealed class PlayerFixture : IDisposable
     public const float Frame = 1f / 32f;
 
     // Where the rig keeps the parts the tests look at, below its root.
-    public const string PlayerPath = "Player";
-    public const string HolderPath = "Player/Camera Container";
-    public const string CameraPath = "Player/Camera Container/Main Camera";
-    public const string TorchPath = "Torch";
+    public const string PlayerPath = RigTemplate.Player;
+    public const string HolderPath = RigTemplate.Holder;
+    public const string CameraPath = RigTemplate.Camera;
+    public const string TorchPath = RigTemplate.Torch;
 
     public required GameHost Host;
     public required SceneObject Rig;
@@ -73,8 +73,6 @@ internal sealed class PlayerFixture : IDisposable
         public Vector3 PlayerAt = new(0f, 0f, 0f);
         /// <summary>Changes to the rig's copy before the scene starts, as a scene's overrides would make them.</summary>
         public Action<SceneObject>? Rig;
-        /// <summary>Extra components on the rig's player object (a test's probe).</summary>
-        public Action<SceneObject>? DecoratePlayer;
         public Func<IEnumerable<SceneObject>>? Extra;
         /// <summary>Frame length; 0.02 s makes every frame exactly one fixed step.</summary>
         public float Frame = PlayerFixture.Frame;
@@ -97,7 +95,6 @@ internal sealed class PlayerFixture : IDisposable
         player.Inventory.AddRange(o.Inventory);
         var holder = rig.Part(HolderPath);
         var holderStart = holder.Transform.LocalPosition;
-        o.DecoratePlayer?.Invoke(playerObj);
         o.Rig?.Invoke(rig);
         var camera = rig.Part<Camera>(CameraPath);
         float authoredFov = camera.FieldOfView;
@@ -135,7 +132,7 @@ internal sealed class PlayerFixture : IDisposable
             Torch = rig.Part<Torch>(TorchPath), Light = rig.Part<Light>(TorchPath),
             Holder = holder, HolderStart = holderStart, Camera = camera, AuthoredFieldOfView = authoredFov,
             Capsule = playerObj.GetComponent<CharacterCapsule>()!,
-            Ads = ads, Train = train, Game = rig.Part<GameManager>("Game Manager"), Spawner = spawner, FrameLength = o.Frame,
+            Ads = ads, Train = train, Game = rig.Part<GameManager>(RigTemplate.GameManager), Spawner = spawner, FrameLength = o.Frame,
         };
     }
 
@@ -167,7 +164,7 @@ internal sealed class PlayerFixture : IDisposable
     public IEnumerable<string> PendingCalls => Host.Calls.Pending.Where(c => c.Target == Player).Select(c => c.Name);
 
     /// <summary>How many times the torch's switch has sounded (the rig's audio manager names the clip).</summary>
-    public int TorchClicks => Host.GetSystem<AudioSystem>().Played(Part<AudioManager>("Audio Manager").clipTorch!.Name).Count();
+    public int TorchClicks => Host.GetSystem<AudioSystem>().Played(Part<AudioManager>(RigTemplate.AudioManager).clipTorch!.Name).Count();
 
     public void Dispose() => Host.Dispose();
 }
