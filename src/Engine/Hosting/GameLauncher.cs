@@ -147,6 +147,9 @@ public static class GameLauncher
         }
 
         var player = replay != null ? host.AddSystem(new ReplayPlayer(replay)) : null;
+        // Opening the window keeps this thread waiting on the display and the driver: the scene's
+        // files are parsed meanwhile. Headless, the load starts at once and would only read them twice.
+        if (backend.HasWindow) _ = host.Scenes.ReadAhead(sceneName);
         bool started;
         try
         {

@@ -15,6 +15,13 @@ public interface ISceneSource
     IReadOnlyList<SceneObject> Build(string name);
 
     IEnumerable<string> Names { get; }
+
+    /// <summary>
+    /// Starts reading what building the named scene will need, on a worker thread, so a load
+    /// asked for a little later finds it read (a window opens meanwhile). Sources with nothing
+    /// to read ahead do nothing; the load itself never depends on it having finished.
+    /// </summary>
+    Task ReadAhead(string name) => Task.CompletedTask;
 }
 
 /// <summary>A scene source of code-built scenes (tests, fixtures).</summary>
@@ -67,6 +74,9 @@ public sealed class SceneManager
     public void AddSource(ISceneSource source) => sources.Add(source);
 
     public bool Exists(string name) => FindSource(name) != null;
+
+    /// <summary>Lets the source of <paramref name="name"/> start reading what its load will need (see <see cref="ISceneSource.ReadAhead"/>).</summary>
+    public Task ReadAhead(string name) => FindSource(name)?.ReadAhead(name) ?? Task.CompletedTask;
 
     public IEnumerable<string> AllNames => sources.SelectMany(s => s.Names).Distinct();
 

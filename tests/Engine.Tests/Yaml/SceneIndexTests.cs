@@ -26,6 +26,35 @@ public class SceneIndexTests
     }
 
     [Fact]
+    public async Task ReadingAheadParsesTheSceneAndEveryTemplateItNamesAndLeavesProblemsToTheBuild()
+    {
+        const string yard = "name: Yard\nobjects:\n  - template: Props/Crate\n  - name: Shed\n    children:\n      - { template: Props/Lamp }\n";
+        const string crate = "name: Crate\nchildren:\n  - template: Props/Nail\n";
+        const string nail = "name: Nail\n", lamp = "name: Lamp\n", unused = "name: Unused\n";
+        using var content = new TempContent()
+            .Write("scenes/yard.yaml", yard)
+            .Write("scenes/broken.yaml", "name: Broken\nobjects:\n  - template: Props/Missing\n  - name: [\n")
+            .Write("templates/Props/Crate.yaml", crate)
+            .Write("templates/Props/Nail.yaml", nail)
+            .Write("templates/Props/Lamp.yaml", lamp)
+            .Write("templates/Props/Unused.yaml", unused);
+        var source = new YamlSceneSource(content.Root);
+
+        await source.ReadAhead("Yard");
+        Assert.True(ContentDocument.HasParsed("content/scenes/yard.yaml", yard));
+        Assert.True(ContentDocument.HasParsed("content/templates/Props/Crate.yaml", crate));
+        Assert.True(ContentDocument.HasParsed("content/templates/Props/Nail.yaml", nail), "named by a template");
+        Assert.True(ContentDocument.HasParsed("content/templates/Props/Lamp.yaml", lamp), "named by a child");
+        Assert.False(ContentDocument.HasParsed("content/templates/Props/Unused.yaml", unused));
+        Assert.Equal(new[] { "Crate", "Shed" }, source.Build("Yard").Select(o => o.Name));
+
+        // Nothing read ahead fails: the build reports what is wrong, as it would have anyway.
+        await source.ReadAhead("Broken");
+        await source.ReadAhead("Nowhere");
+        Assert.Throws<ContentException>(() => source.Build("Broken"));
+    }
+
+    [Fact]
     public void TwoFilesWithOneSceneNameAreReported()
     {
         using var content = new TempContent()

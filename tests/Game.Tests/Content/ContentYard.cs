@@ -4,7 +4,10 @@ using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Engine.Timing;
+using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
+using Ironwake.Game.Ui;
+using Ironwake.Game.World;
 
 namespace Ironwake.Game.Tests.Content;
 
@@ -122,6 +125,43 @@ internal sealed class ContentYard : IDisposable
         Step();
         Host.Input.SetMouseButton(button, false);
         Step();
+    }
+
+    /// <summary>Uses a quest that wants a code: its code panel opens, <paramref name="typed"/> goes in, and it is tried.</summary>
+    public void TryCode(Interactable quest, string typed)
+    {
+        var ui = UIManager.Instance!;
+        quest.Use();
+        Assert.True(ui.CodeUp);
+        Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
+        ui.TryCode();
+        Assert.False(ui.CodeUp);
+    }
+
+    /// <summary>
+    /// Every arrival point, every waypoint and every monster spawn point of the scene, and the
+    /// <paramref name="others"/>, stand on the walkable ground the navigation baked.
+    /// </summary>
+    public void AssertPlacesOnWalkableGround(params (string Name, System.Numerics.Vector3 At)[] others)
+    {
+        var nav = Host.GetSystem<Engine.Navigation.NavigationSystem>();
+        var places = others.ToList();
+        places.AddRange(Scene.Objects.Where(o => o.Name.StartsWith("Spawn ", StringComparison.Ordinal) && int.TryParse(o.Name[6..], out _))
+            .Select(o => (o.Name, o.Transform.Position)));
+        places.AddRange(Scene.FindAllWithTag(Game.Monsters.Monster.WaypointTag).Select(w => (w.Name, w.Transform.Position)));
+        places.AddRange(Scene.FindAllWithTag(Game.Monsters.MonsterSpawner.SpawnTag).Select(w => (w.Name, w.Transform.Position)));
+        foreach (var (name, at) in places)
+        {
+            Assert.True(nav.TryFindNearestPoint(at, out var ground, 1f), $"{name} at {at} is off the walkable ground");
+            Assert.True(MathF.Abs(ground.Y - at.Y) < 0.7f, $"{name} at {at} floats over the ground at {ground}");
+        }
+    }
+
+    /// <summary>The distinct runs of exactly <paramref name="digits"/> digits on the lore page open in the panel.</summary>
+    public List<string> NumbersOnTheLorePage(int digits)
+    {
+        var page = Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
+        return System.Text.RegularExpressions.Regex.Matches(page, $@"\b\d{{{digits}}}\b").Select(m => m.Value).Distinct().ToList();
     }
 
     public IEnumerable<string> Problems =>

@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Animation;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Navigation;
-using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
 using Ironwake.Game.Monsters;
 using Ironwake.Game.Player;
@@ -75,6 +73,21 @@ public sealed class ForestRoadSceneTests
         }
     }
 
+    // What the footsteps sound of: the road's gravel, the verges' grass, the keeper's floorboards,
+    // the crossing's planks.
+    [Theory]
+    [InlineData(0f, 10f, Surface.Gravel)]
+    [InlineData(-4.6f, 40f, Surface.Grass)]
+    [InlineData(-7.4f, 54f, Surface.Wood)]
+    [InlineData(1.5f, 118f, Surface.Wood)]
+    public void Footsteps_follow_what_the_ground_is_made_of(float x, float z, Surface expected)
+    {
+        using var yard = Load();
+        var player = StandAt(x, z);
+        yard.StepSeconds(0.5);
+        Assert.Equal(expected, GroundSurface.Of(player.GroundUnderFeet()));
+    }
+
     // The road is long and straight with nowhere to hide: what makes it fair is that the thing
     // runs only a little faster than a walk, so a player who keeps going up the road with a head
     // start reaches the crossing untouched, and one who stands is caught.
@@ -90,10 +103,7 @@ public sealed class ForestRoadSceneTests
         yard.StepSeconds(4);
         var monster = Monster.Instance!;
         Assert.Equal(MonsterState.PATROLLING, monster.CurrentState);
-        var body = player.Object.GetComponent<Engine.Physics.CharacterCapsule>()!;
-        body.Enabled = false;
-        player.Transform.Position = new Vector3(0f, 0.05f, 20f);
-        body.Enabled = true;
+        StandAt(0f, 20f);
         monster.GetComponent<NavAgent>()!.Warp(new Vector3(0f, 0f, -10f));
         monster.SetState(MonsterState.CHASING);
         yard.Step();
@@ -130,11 +140,7 @@ public sealed class ForestRoadSceneTests
     {
         using var yard = Load();
         yard.Settled();
-        var player = yard.Object("Rig/Player");
-        var capsule = player.GetComponent<Engine.Physics.CharacterCapsule>()!;
-        capsule.Enabled = false;
-        player.Transform.Position = new Vector3(x, 0.05f, z);
-        capsule.Enabled = true;
+        var player = StandAt(x, z).Object;
 
         float lowest = float.MaxValue;
         foreach (var key in keys) yard.Host.Input.SetKey(key, true);
@@ -170,7 +176,7 @@ public sealed class ForestRoadSceneTests
         Assert.DoesNotContain("crowbar", game.Log[^1], StringComparison.OrdinalIgnoreCase);
         yard.Step();
         Assert.Equal("Shut", door.CurrentStateName);
-        TryCode(yard, padlock, "000");
+        yard.TryCode(padlock, "000");
         Assert.Equal(padlock.TextQuestPre, game.Log[^1]);
         Assert.DoesNotMatch(@"\d", game.Log[^1]);
         Assert.False(yard.Object("Generator/Fuel Filler").ActiveSelf);
@@ -187,11 +193,10 @@ public sealed class ForestRoadSceneTests
         // The daybook on the keeper's table: its one set of numbers is the padlock's.
         yard.Component<Interactable>("Keeper Hut/Daybook").Use();
         Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
-        var page = yard.Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
-        var numbers = Regex.Matches(page, @"\b\d{3}\b").Select(m => m.Value).Distinct().ToList();
+        var numbers = yard.NumbersOnTheLorePage(3);
         Assert.Single(numbers);
         ui.ShowPanelGameHUD();
-        TryCode(yard, padlock, numbers[0]);
+        yard.TryCode(padlock, numbers[0]);
         Assert.Equal(padlock.TextQuestPost, game.Log[^1]);
         yard.StepSeconds(0.5);
         Assert.True(yard.Object("Generator/Door Open").ActiveSelf);
@@ -217,6 +222,17 @@ public sealed class ForestRoadSceneTests
         Assert.Equal("Credits", yard.Host.Scene.Name);
     }
 
+    // Moves the player's body (its capsule off while it is carried) to stand at x, z.
+    private static PlayerController StandAt(float x, float z)
+    {
+        var player = PlayerController.Instance!;
+        var body = player.Object.GetComponent<Engine.Physics.CharacterCapsule>()!;
+        body.Enabled = false;
+        player.Transform.Position = new Vector3(x, 0.05f, z);
+        body.Enabled = true;
+        return player;
+    }
+
     // A point on the ground in front of an interactable, along the direction its object faces out of.
     private static Vector3 Behind(ContentYard yard, string path, float distance)
     {
@@ -225,13 +241,4 @@ public sealed class ForestRoadSceneTests
         return t.Position + Vector3.Normalize(outward with { Y = 0f }) * distance;
     }
 
-    private static void TryCode(ContentYard yard, Interactable quest, string typed)
-    {
-        var ui = UIManager.Instance!;
-        quest.Use();
-        Assert.True(ui.CodeUp);
-        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
-        ui.TryCode();
-        Assert.False(ui.CodeUp);
-    }
 }

@@ -1,7 +1,5 @@
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Animation;
 using Ironwake.Engine.Navigation;
-using Ironwake.Engine.Ui;
 using Ironwake.Game.Core;
 using Ironwake.Game.Monsters;
 using Ironwake.Game.Player;
@@ -30,22 +28,8 @@ public sealed class RailwaySceneTests
 
         // The monster and the player can stand wherever the zone puts them: at the start, on the
         // halt's platform, beside the train at the end of the line, and where it walks.
-        var nav = yard.Host.GetSystem<NavigationSystem>();
-        var line = yard.Component<Rail>("Track");
-        var end = line.Nodes[^1].Position;
-        var places = new List<(string, System.Numerics.Vector3)>
-        {
-            ("Spawn 1", yard.Object("Spawn 1").Transform.Position),
-            ("Spawn 2", yard.Object("Spawn 2").Transform.Position),
-            ("the train's side at the halt", end + new System.Numerics.Vector3(2.7f, 0f, -2.4f)),
-        };
-        places.AddRange(yard.Scene.FindAllWithTag(Monster.WaypointTag).Select(w => (w.Name, w.Transform.Position)));
-        places.AddRange(yard.Scene.FindAllWithTag(MonsterSpawner.SpawnTag).Select(w => (w.Name, w.Transform.Position)));
-        foreach (var (name, at) in places)
-        {
-            Assert.True(nav.TryFindNearestPoint(at, out var ground, 1f), $"{name} at {at} is off the walkable ground");
-            Assert.True(MathF.Abs(ground.Y - at.Y) < 0.7f, $"{name} at {at} floats over the ground at {ground}");
-        }
+        var end = yard.Component<Rail>("Track").Nodes[^1].Position;
+        yard.AssertPlacesOnWalkableGround(("the train's side at the halt", end + new System.Numerics.Vector3(2.7f, 0f, -2.4f)));
     }
 
     [Fact]
@@ -64,7 +48,7 @@ public sealed class RailwaySceneTests
         Assert.Contains("locked", game.Log[^1]);
         yard.Step();
         Assert.Equal("Shut", door.CurrentStateName);
-        TryCode(yard, lever, "000");
+        yard.TryCode(lever, "000");
         Assert.Equal(lever.TextQuestPre, game.Log[^1]);
         AssertRoute(yard, set: false);
 
@@ -94,12 +78,11 @@ public sealed class RailwaySceneTests
         // The note on the desk: its numbers are the ones the lever wants.
         yard.Component<Interactable>("Signal Box/Note").Use();
         Assert.True(yard.Object("Rig/Game UI/Lore").ActiveSelf);
-        var page = yard.Component<UiText>("Rig/Game UI/Lore/Page Frame/Page/Text").Text;
-        var numbers = Regex.Matches(page, @"\b\d{3}\b").Select(m => m.Value).Distinct().ToList();
+        var numbers = yard.NumbersOnTheLorePage(3);
         Assert.Single(numbers);
         ui.ShowPanelGameHUD();
 
-        TryCode(yard, lever, numbers[0]);
+        yard.TryCode(lever, numbers[0]);
         Assert.Equal(lever.TextQuestPost, game.Log[^1]);
         yard.StepSeconds(0.5);
         AssertRoute(yard, set: true);
@@ -111,16 +94,6 @@ public sealed class RailwaySceneTests
         yard.StepSeconds(4);
         Assert.True(train.Moving);
         Assert.True(train.Transform.Position.Z > 12f, $"the train stands at {train.Transform.Position}");
-    }
-
-    private static void TryCode(ContentYard yard, Interactable quest, string typed)
-    {
-        var ui = UIManager.Instance!;
-        quest.Use();
-        Assert.True(ui.CodeUp);
-        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
-        ui.TryCode();
-        Assert.False(ui.CodeUp);
     }
 
     private static void AssertRoute(ContentYard yard, bool set)

@@ -26,6 +26,9 @@ public static partial class ContentDocument
         return root;
     }
 
+    /// <summary>Whether this text of that file has been parsed already (tests of reading ahead).</summary>
+    internal static bool HasParsed(string file, string text) => parsed.ContainsKey((file, text));
+
     private static ContentNode? ParseText(string text, string file)
     {
         var parser = new TrackingParser(new Parser(new StringReader(text)));

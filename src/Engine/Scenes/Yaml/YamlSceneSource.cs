@@ -71,6 +71,56 @@ public sealed class YamlSceneSource : ISceneSource
         }
     }
 
+    /// <summary>
+    /// Parses the scene's file and every template it names (and those they name) on a worker
+    /// thread; the build that follows finds them parsed. Problems are left for the build to report.
+    /// </summary>
+    public Task ReadAhead(string name)
+    {
+        if (!Index().TryGetValue(name, out var entry) || entry.Problem != null) return Task.CompletedTask;
+        var templates = Templates.Folder;
+        return Task.Run(() =>
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var files = new Stack<string>();
+            files.Push(entry.File);
+            while (files.Count > 0)
+            {
+                ContentNode? doc;
+                try { doc = Content.ReadDocument(files.Pop()); }
+                catch (Exception) { continue; } // the build meets the same problem and reports it
+                foreach (var path in TemplatesNamedIn(doc))
+                {
+                    if (!seen.Add(path)) continue;
+                    var file = ContentFolder.ResolveUnder(templates, path + TemplateLibrary.Extension, "templates", out _);
+                    if (file != null && File.Exists(file)) files.Push(file);
+                }
+            }
+        });
+    }
+
+    // Every "template: PATH" in a parsed file, at any depth.
+    private static IEnumerable<string> TemplatesNamedIn(ContentNode? root)
+    {
+        if (root == null) yield break;
+        var nodes = new Stack<ContentNode>();
+        nodes.Push(root);
+        while (nodes.Count > 0)
+        {
+            var node = nodes.Pop();
+            foreach (var item in node.Items) nodes.Push(item);
+            foreach (var (key, value) in node.Entries)
+            {
+                if (key.Text == "template" && value.IsScalar && !value.IsNull)
+                {
+                    var path = value.Text.Trim();
+                    yield return path.EndsWith(TemplateLibrary.Extension, StringComparison.OrdinalIgnoreCase) ? path[..^TemplateLibrary.Extension.Length] : path;
+                }
+                else nodes.Push(value);
+            }
+        }
+    }
+
     private IReadOnlyList<SceneObject> BuildFile(Entry entry)
     {
         var doc = Content.ReadDocument(entry.File);
