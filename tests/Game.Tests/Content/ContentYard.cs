@@ -138,6 +138,25 @@ internal sealed class ContentYard : IDisposable
         Assert.False(ui.CodeUp);
     }
 
+    /// <summary>
+    /// Every arrival point, every waypoint and every monster spawn point of the scene, and the
+    /// <paramref name="others"/>, stand on the walkable ground the navigation baked.
+    /// </summary>
+    public void AssertPlacesOnWalkableGround(params (string Name, System.Numerics.Vector3 At)[] others)
+    {
+        var nav = Host.GetSystem<Engine.Navigation.NavigationSystem>();
+        var places = others.ToList();
+        places.AddRange(Scene.Objects.Where(o => o.Name.StartsWith("Spawn ", StringComparison.Ordinal) && int.TryParse(o.Name[6..], out _))
+            .Select(o => (o.Name, o.Transform.Position)));
+        places.AddRange(Scene.FindAllWithTag(Game.Monsters.Monster.WaypointTag).Select(w => (w.Name, w.Transform.Position)));
+        places.AddRange(Scene.FindAllWithTag(Game.Monsters.MonsterSpawner.SpawnTag).Select(w => (w.Name, w.Transform.Position)));
+        foreach (var (name, at) in places)
+        {
+            Assert.True(nav.TryFindNearestPoint(at, out var ground, 1f), $"{name} at {at} is off the walkable ground");
+            Assert.True(MathF.Abs(ground.Y - at.Y) < 0.7f, $"{name} at {at} floats over the ground at {ground}");
+        }
+    }
+
     /// <summary>The distinct runs of exactly <paramref name="digits"/> digits on the lore page open in the panel.</summary>
     public List<string> NumbersOnTheLorePage(int digits)
     {

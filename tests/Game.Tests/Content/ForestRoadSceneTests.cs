@@ -73,6 +73,21 @@ public sealed class ForestRoadSceneTests
         }
     }
 
+    // What the footsteps sound of: the road's gravel, the verges' grass, the keeper's floorboards,
+    // the crossing's planks.
+    [Theory]
+    [InlineData(0f, 10f, Surface.Gravel)]
+    [InlineData(-4.6f, 40f, Surface.Grass)]
+    [InlineData(-7.4f, 54f, Surface.Wood)]
+    [InlineData(1.5f, 118f, Surface.Wood)]
+    public void Footsteps_follow_what_the_ground_is_made_of(float x, float z, Surface expected)
+    {
+        using var yard = Load();
+        var player = StandAt(x, z);
+        yard.StepSeconds(0.5);
+        Assert.Equal(expected, GroundSurface.Of(player.GroundUnderFeet()));
+    }
+
     // The road is long and straight with nowhere to hide: what makes it fair is that the thing
     // runs only a little faster than a walk, so a player who keeps going up the road with a head
     // start reaches the crossing untouched, and one who stands is caught.
@@ -88,10 +103,7 @@ public sealed class ForestRoadSceneTests
         yard.StepSeconds(4);
         var monster = Monster.Instance!;
         Assert.Equal(MonsterState.PATROLLING, monster.CurrentState);
-        var body = player.Object.GetComponent<Engine.Physics.CharacterCapsule>()!;
-        body.Enabled = false;
-        player.Transform.Position = new Vector3(0f, 0.05f, 20f);
-        body.Enabled = true;
+        StandAt(0f, 20f);
         monster.GetComponent<NavAgent>()!.Warp(new Vector3(0f, 0f, -10f));
         monster.SetState(MonsterState.CHASING);
         yard.Step();
@@ -128,11 +140,7 @@ public sealed class ForestRoadSceneTests
     {
         using var yard = Load();
         yard.Settled();
-        var player = yard.Object("Rig/Player");
-        var capsule = player.GetComponent<Engine.Physics.CharacterCapsule>()!;
-        capsule.Enabled = false;
-        player.Transform.Position = new Vector3(x, 0.05f, z);
-        capsule.Enabled = true;
+        var player = StandAt(x, z).Object;
 
         float lowest = float.MaxValue;
         foreach (var key in keys) yard.Host.Input.SetKey(key, true);
@@ -212,6 +220,17 @@ public sealed class ForestRoadSceneTests
         Assert.True(yard.Component<LevelChanger>("Rig/Level Changer").Transitioning);
         for (int i = 0; i < 600 && yard.Host.Scene.Name != "Credits"; i++) yard.Step();
         Assert.Equal("Credits", yard.Host.Scene.Name);
+    }
+
+    // Moves the player's body (its capsule off while it is carried) to stand at x, z.
+    private static PlayerController StandAt(float x, float z)
+    {
+        var player = PlayerController.Instance!;
+        var body = player.Object.GetComponent<Engine.Physics.CharacterCapsule>()!;
+        body.Enabled = false;
+        player.Transform.Position = new Vector3(x, 0.05f, z);
+        body.Enabled = true;
+        return player;
     }
 
     // A point on the ground in front of an interactable, along the direction its object faces out of.

@@ -28,22 +28,8 @@ public sealed class RailwaySceneTests
 
         // The monster and the player can stand wherever the zone puts them: at the start, on the
         // halt's platform, beside the train at the end of the line, and where it walks.
-        var nav = yard.Host.GetSystem<NavigationSystem>();
-        var line = yard.Component<Rail>("Track");
-        var end = line.Nodes[^1].Position;
-        var places = new List<(string, System.Numerics.Vector3)>
-        {
-            ("Spawn 1", yard.Object("Spawn 1").Transform.Position),
-            ("Spawn 2", yard.Object("Spawn 2").Transform.Position),
-            ("the train's side at the halt", end + new System.Numerics.Vector3(2.7f, 0f, -2.4f)),
-        };
-        places.AddRange(yard.Scene.FindAllWithTag(Monster.WaypointTag).Select(w => (w.Name, w.Transform.Position)));
-        places.AddRange(yard.Scene.FindAllWithTag(MonsterSpawner.SpawnTag).Select(w => (w.Name, w.Transform.Position)));
-        foreach (var (name, at) in places)
-        {
-            Assert.True(nav.TryFindNearestPoint(at, out var ground, 1f), $"{name} at {at} is off the walkable ground");
-            Assert.True(MathF.Abs(ground.Y - at.Y) < 0.7f, $"{name} at {at} floats over the ground at {ground}");
-        }
+        var end = yard.Component<Rail>("Track").Nodes[^1].Position;
+        yard.AssertPlacesOnWalkableGround(("the train's side at the halt", end + new System.Numerics.Vector3(2.7f, 0f, -2.4f)));
     }
 
     [Fact]
@@ -109,7 +95,6 @@ public sealed class RailwaySceneTests
         Assert.True(train.Moving);
         Assert.True(train.Transform.Position.Z > 12f, $"the train stands at {train.Transform.Position}");
     }
-
 
     private static void AssertRoute(ContentYard yard, bool set)
     {

@@ -34,20 +34,7 @@ public sealed class VillageSceneTests
 
         // The player and the monster can stand wherever the zone puts them: the arrival points,
         // the rig's own start (Continue), every waypoint and every spawn point.
-        var nav = yard.Host.GetSystem<NavigationSystem>();
-        var places = new List<(string, Vector3)>
-        {
-            ("Spawn 1", yard.Object("Spawn 1").Transform.Position),
-            ("Spawn 2", yard.Object("Spawn 2").Transform.Position),
-            ("the player's start", yard.Object("Rig/Player").Transform.Position),
-        };
-        places.AddRange(yard.Scene.FindAllWithTag(Monster.WaypointTag).Select(w => (w.Name, w.Transform.Position)));
-        places.AddRange(yard.Scene.FindAllWithTag(MonsterSpawner.SpawnTag).Select(w => (w.Name, w.Transform.Position)));
-        foreach (var (name, at) in places)
-        {
-            Assert.True(nav.TryFindNearestPoint(at, out var ground, 1f), $"{name} at {at} is off the walkable ground");
-            Assert.True(MathF.Abs(ground.Y - at.Y) < 0.7f, $"{name} at {at} floats over the ground at {ground}");
-        }
+        yard.AssertPlacesOnWalkableGround(("the player's start", yard.Object("Rig/Player").Transform.Position));
     }
 
     [Fact]
@@ -145,15 +132,15 @@ public sealed class VillageSceneTests
         Assert.False(changer.Transitioning);
 
         // The right numbers with nothing to fill, then the can with the wrong numbers.
-        TryCode(yard, pump, "2508");
+        yard.TryCode(pump, "2508");
         Assert.Equal(pump.TextQuestPre, message.Text);
         yard.Component<Interactable>("Jerrycan").Use();
-        TryCode(yard, pump, "2580");
+        yard.TryCode(pump, "2580");
         Assert.Equal(pump.TextQuestPre, message.Text);
         Assert.Equal(new[] { Item.JERRYCAN }, player.Inventory);
         Assert.False(yard.Object("Monster").ActiveSelf);
 
-        TryCode(yard, pump, "2508");
+        yard.TryCode(pump, "2508");
         Assert.Equal(pump.TextQuestPost, message.Text);
         yard.StepSeconds(1);
         Assert.Equal(new[] { Item.FILLED_JERRYCAN }, player.Inventory);
@@ -164,13 +151,34 @@ public sealed class VillageSceneTests
         Assert.Equal(1, yard.Host.Settings.GetInt(SettingsKeys.SpawnPoint));
     }
 
-    private static void TryCode(ContentYard yard, Interactable quest, string typed)
+    [Fact]
+    public void A_chase_down_the_forest_road_runs_through_the_hay_cart_at_the_farm_gate_and_sets_it_alight()
     {
-        var ui = UIManager.Instance!;
-        quest.Use();
-        Assert.True(ui.CodeUp);
-        yard.Component<UiTextInput>("Rig/Game UI/Code/Window/Field").Text = typed;
-        ui.TryCode();
-        Assert.False(ui.CodeUp);
+        using var yard = Load();
+        yard.Settled();
+        var player = PlayerController.Instance!;
+        var cart = yard.Component<Flammable>("Hay Carts/Hay Cart Gate");
+
+        // A sprinting player up the road past the cart, heard by the monster coming down it.
+        var capsule = yard.Component<CharacterCapsule>("Rig/Player");
+        capsule.Enabled = false;
+        player.Transform.Position = new Vector3(32, 0.05f, 0.6f);
+        capsule.Enabled = true;
+        player.Sprinting = true;
+        yard.Component<MonsterSpawner>("Monster Spawner").SpawnTheMonster();
+        var monster = Monster.Instance!;
+        monster.GetComponent<NavAgent>()!.Warp(new Vector3(19, 0, 0.6f));
+
+        bool chased = false;
+        for (int i = 0; i < 60 * 8 && !cart.Burning; i++)
+        {
+            yard.Step();
+            chased |= monster.CurrentState == MonsterState.CHASING;
+        }
+        Assert.True(chased, "the monster never gave chase");
+        Assert.True(cart.Burning, $"the monster ran past the cart (it stands at {monster.Transform.Position})");
+        yard.StepSeconds(2.5);
+        Assert.True(yard.Object("Hay Carts/Hay Cart Gate/Fire").ActiveSelf);
+        Assert.Null(yard.Scene.FindByPath("Hay Carts/Hay Cart Gate/Hay"));
     }
 }
