@@ -13,8 +13,8 @@ namespace Ironwake.Bench;
 /// Each story zone drawn in the window at 1280x720 at the default quality, along its path: the
 /// player is stood in turn at the start, at every point the monster patrols ("Waypoint") and
 /// every arrival point ("Spawn N"), nearest next, facing the point after, and the frames there
-/// are timed. Reports fps, median, the worst frame and the 1% low of each zone, and where the
-/// worst frames were. Arguments: [--seconds S] (a point, 0.5) [--scene NAME] (one zone). Needs a display.
+/// are timed. Reports fps, median, the worst frame and the 1% low of each zone, where the worst
+/// frames were, and the draw calls and lights of an average frame (what the software GPU is given). Arguments: [--seconds S] (a point, 0.5) [--scene NAME] (one zone). Needs a display.
 /// </summary>
 public static class ZoneRenderBench
 {
@@ -39,7 +39,7 @@ public static class ZoneRenderBench
         var render = host.GetSystem<RenderSystem>();
         bool started = false;
         Console.WriteLine($"zone-render: {Width}x{Height}, {seconds:0.0} s a point; times in ms");
-        Console.WriteLine($"  {"zone",-14} {"level",-7} {"points",6} {"frames",6} {"fps",6} {"median",7} {"worst",7} {"1% low",7}   slowest point");
+        Console.WriteLine($"  {"zone",-14} {"level",-7} {"points",6} {"frames",6} {"fps",6} {"median",7} {"worst",7} {"1% low",7} {"draws",6} {"lights",6}   slowest point");
         foreach (var zone in zones)
         {
             bool loaded = started ? host.Scenes.LoadNow(zone) : host.Start(zone);
@@ -58,6 +58,13 @@ public static class ZoneRenderBench
             }
             var path = PathThrough(host.Scene, player.Transform.Position);
             var times = new List<double>(1 << 14);
+            long draws = 0, lights = 0;
+            void Frame()
+            {
+                host.RunFrame(1f / 60f);
+                draws += backend.Stats.DrawCalls;
+                lights += backend.Stats.Lights;
+            }
             string slowest = "";
             double slowestMedian = 0;
             for (int p = 0; p < path.Count; p++)
@@ -67,13 +74,13 @@ public static class ZoneRenderBench
                 Stand(player, at, next);
                 for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f); // what comes into view is uploaded
                 int first = times.Count;
-                Block(times, seconds, () => host.RunFrame(1f / 60f));
+                Block(times, seconds, Frame);
                 var here = Summary.Of(times.GetRange(first, times.Count - first));
                 if (here.Median > slowestMedian) { slowestMedian = here.Median; slowest = $"{name} ({here.Fps:0} fps)"; }
             }
             var all = Summary.Of(times);
             double worst = times.Count > 0 ? times.Max() : 0;
-            Console.WriteLine($"  {zone,-14} {render.Quality.CurrentLevel.Name,-7} {path.Count,6} {all.Frames,6} {all.Fps,6:0.0} {all.Median,7:0.00} {worst,7:0.0} {all.OnePercentLow,7:0.0}   {slowest}");
+            Console.WriteLine($"  {zone,-14} {render.Quality.CurrentLevel.Name,-7} {path.Count,6} {all.Frames,6} {all.Fps,6:0.0} {all.Median,7:0.00} {worst,7:0.0} {all.OnePercentLow,7:0.0} {draws / (double)Math.Max(1, all.Frames),6:0} {lights / (double)Math.Max(1, all.Frames),6:0.0}   {slowest}");
         }
         Console.WriteLine("  worst: the longest frame; 1% low: the fps of the slowest 1% of frames; slowest point: the one with the longest median frame.");
         host.Shutdown();

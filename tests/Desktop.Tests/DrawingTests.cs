@@ -139,6 +139,28 @@ public sealed class DrawingTests
         Assert.True(differing <= fast.Width * fast.Height / 1000, $"{differing} pixels differ (largest {largest})");
     }
 
+    [Theory]
+    [InlineData("1")]
+    [InlineData("2")]
+    public void Leaving_out_what_lies_past_the_fogs_reach_changes_nothing_on_the_screen(string quality)
+    {
+        if (display.Display == null)
+        {
+            output.WriteLine(display.SkipReason);
+            return;
+        }
+        var culled = WindowRun.Capture(display.Display, "render-fog-reach", "--quality", quality);
+        var whole = WindowRun.Capture(display.Display, "render-fog-reach", "--quality", quality, "--no-fog-culling");
+        Assert.True(culled.ExitCode == 0 && whole.ExitCode == 0, culled.Log + whole.Log);
+        int Drawn(WindowRun run) => int.Parse(run.Log.Split('\n').First(l => l.StartsWith("drawn=", StringComparison.Ordinal))[6..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        output.WriteLine($"drawn: {Drawn(culled)} with the fog's reach, {Drawn(whole)} without");
+        Assert.True(Drawn(culled) < Drawn(whole) * 0.9, "the fixture puts things past the fog's reach");
+        var (differing, largest) = culled.Picture!.DifferenceFrom(whole.Picture!, tolerance: 2);
+        output.WriteLine($"{differing} of {culled.Picture.Width * culled.Picture.Height} pixels differ by more than 2, the largest by {largest}");
+        Assert.True(culled.Picture.LuminanceSpread() > 5, "the frame is nearly one flat colour");
+        Assert.True(differing <= culled.Picture.Width * culled.Picture.Height / 1000, $"{differing} pixels differ (largest {largest})");
+    }
+
     [Fact]
     public void A_thin_rail_drawn_smaller_than_the_window_climbs_smoothly_instead_of_in_stair_steps()
     {

@@ -134,6 +134,12 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void OnEndFrame() => Debug.Clear();
 
+    /// <summary>
+    /// Whether what lies wholly past the fog's reach (<see cref="SceneEnvironment.FogReach"/>) is
+    /// left out of the frame; on unless a test compares the picture without it.
+    /// </summary>
+    public bool CullByFog { get; set; } = true;
+
     /// <summary>Fills <see cref="Frame"/> for a picture of the given size (the backend draws it next).</summary>
     public void Prepare(int width, int height)
     {
@@ -168,7 +174,10 @@ public sealed class RenderSystem : EngineSystem
         f.Projection = projection;
         var frustum = new Frustum(view * projection);
         f.Frustum = frustum;
-        float drawDistance = Math.Min(f.Quality.DrawDistance, cam.FarClip);
+        // Nothing past the fog's reach shows (the sky there is the fog's colour too), nor can a
+        // light there brighten anything that shows: both are left out, as if beyond the far plane.
+        float drawDistance = MathF.Min(f.Quality.DrawDistance, cam.FarClip);
+        if (CullByFog) drawDistance = MathF.Min(drawDistance, f.Environment.FogReach);
         f.DrawDistance = drawDistance;
 
         var rs = Renderers;

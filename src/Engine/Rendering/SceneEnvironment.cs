@@ -25,4 +25,14 @@ public sealed class SceneEnvironment : Component
 
     /// <summary>Share of a surface's own colour still seen through <paramref name="distance"/> metres of fog.</summary>
     public float FogVisibility(float distance) => MathF.Exp(-Math.Max(0f, FogDensity) * Math.Max(0f, distance));
+
+    // The fog leaves a surface less than half a step of an 8-bit screen of its own colour, even a
+    // lamp's glass lit eight times over: 8 × 255 × 2 = 4080.
+    private static readonly float HiddenByFog = MathF.Log(4080f);
+
+    /// <summary>
+    /// How far one can see through the fog: past it every surface shows the fog's colour to the
+    /// last bit of the screen, so what lies wholly beyond it need not be drawn (infinite without fog).
+    /// </summary>
+    public float FogReach => FogDensity > 0f ? HiddenByFog / FogDensity : float.PositiveInfinity;
 }

@@ -9,7 +9,7 @@ namespace Ironwake.Desktop.Tests.Fixtures;
 /// Opens the window on one of the <see cref="RenderFixtures"/>, runs a few frames and saves the
 /// last one as a PNG: how the window tests look at the drawing, and a quick way for a developer
 /// to see it. Arguments: --fixture NAME [--frames N] [--out FILE] [--width W] [--height H]
-/// [--quality INDEX] [--overlay] [--broken-shader] [--reference] [--no-smoothing] [--go-fullscreen]. --reference
+/// [--quality INDEX] [--overlay] [--broken-shader] [--reference] [--no-smoothing] [--no-fog-culling] [--go-fullscreen]. --reference
 /// draws with the plain reference shader and the sky first. At the end it prints what
 /// it uploaded and the window settings it would keep.
 /// </summary>
@@ -22,7 +22,7 @@ public static class FixtureRunner
     {
         string? fixture = null, output = null;
         int frames = 5, width = 640, height = 360, quality = -1;
-        bool overlay = false, broken = false, reference = false, smoothing = true, goFullscreen = false;
+        bool overlay = false, broken = false, reference = false, smoothing = true, goFullscreen = false, fogCulling = true;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -38,6 +38,7 @@ public static class FixtureRunner
                 case "--broken-shader": broken = true; break;
                 case "--reference": reference = true; break;
                 case "--no-smoothing": smoothing = false; break;
+                case "--no-fog-culling": fogCulling = false; break;
                 case "--go-fullscreen": goFullscreen = true; break;
                 default: Console.Error.WriteLine($"Unknown argument {args[i]}."); return 2;
             }
@@ -60,6 +61,7 @@ public static class FixtureRunner
         host.Scenes.AddSource(source);
         var render = host.GetSystem<RenderSystem>();
         if (quality >= 0) render.Quality.Current = quality;
+        render.CullByFog = fogCulling;
         render.Debug.Visible = overlay;
         try
         {
@@ -88,6 +90,7 @@ public static class FixtureRunner
         Console.Error.WriteLine(backend.LitShaderReady ? "lit shader ready" : "lit shader missing: drawn unlit");
         Console.Error.WriteLine($"uploads={backend.Renderer?.Resources.Uploads}");
         Console.Error.WriteLine($"meshes={backend.Renderer?.Resources.MeshCount}");
+        Console.Error.WriteLine($"drawn={render.Frame.Items.Count}");
         foreach (var key in new[] { RaylibBackend.WidthKey, RaylibBackend.HeightKey, RaylibBackend.FullscreenKey })
             Console.Error.WriteLine($"setting \"{key}\"={host.Settings.GetInt(key)}");
         host.Shutdown();

@@ -22,6 +22,7 @@ public static partial class RenderFixtures
         .Add("render-crowd", () => Crowd(400))
         .Add("render-changing", Changing)
         .Add("render-shadow", Shadow)
+        .Add("render-fog-reach", FogReach)
         .Add("render-rail", Rail);
 
     public static IEnumerable<string> Names => Source().Names;
@@ -144,6 +145,15 @@ public static partial class RenderFixtures
     }
 
     /// <summary>The look of the game: a foggy moonlit yard with a house, trees, a curved track, sodium lamps and rain.</summary>
+    /// <summary>The showcase in fog thick enough that its far trees and ground lie past what fog lets through (52 m).</summary>
+    public static IReadOnlyList<SceneObject> FogReach()
+    {
+        var scene = Showcase();
+        foreach (var o in scene)
+            if (o.GetComponent<SceneEnvironment>() is { } air) air.FogDensity = 0.16f;
+        return scene;
+    }
+
     public static IReadOnlyList<SceneObject> Showcase()
     {
         var list = new List<SceneObject>

@@ -42,6 +42,32 @@ public class RenderSystemTests
         Assert.Equal(2, host.Rendering().Frame.Culled);
     }
 
+    [Theory]
+    // Fog 0.05 hides everything past ln(4080) / 0.05 = 166 m; without fog the level's 400 m hold.
+    [InlineData(0.05f, 160f, true)]
+    [InlineData(0.05f, 175f, false)]
+    [InlineData(0.075f, 105f, true)]
+    [InlineData(0.075f, 115f, false)]
+    [InlineData(0f, 350f, true)]
+    public void What_lies_wholly_past_the_fogs_reach_is_neither_drawn_nor_lights_anything(float density, float distance, bool seen)
+    {
+        var box = Box();
+        var lamp = new Light { Range = 4f };
+        var host = WithScene(() => new[]
+        {
+            Placed("Camera", Vector3.Zero, new Camera { IsMain = true, FarClip = 1000f }),
+            Placed("Air", Vector3.Zero, new SceneEnvironment { FogDensity = density }),
+            Placed("Box", new Vector3(0, 0, distance), box),
+            // The lamp's light reaches back to just short of the box's distance.
+            Placed("Lamp", new Vector3(0, 3, distance + 3.5f), lamp),
+        });
+        host.Rendering().Quality.Current = 2; // "High": drawn out to 400 m
+        host.Step();
+        var frame = host.Rendering().Frame;
+        Assert.Equal(seen, frame.Items.Any(i => i.Renderer == box));
+        Assert.Equal(seen, frame.Lights.ToArray().Contains(lamp));
+    }
+
     [Fact]
     public void A_big_object_whose_centre_is_out_of_view_is_still_drawn_while_part_of_it_shows()
     {
