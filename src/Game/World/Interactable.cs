@@ -59,6 +59,12 @@ public class Interactable : Behaviour, IContentCheck
     /// <summary>The arrival point in <see cref="ToZone"/>.</summary>
     public int ToSpawn;
 
+    /// <summary>
+    /// Seconds a finished quest that leads on holds the player where they stand before the fade
+    /// begins, so what it switched on (lamps, barriers) is seen working; 0 fades at once.
+    /// </summary>
+    public float ToZoneAfter;
+
     public SceneObject[] ObjectsToEnable = Array.Empty<SceneObject>();
     public SceneObject[] ObjectsToDisable = Array.Empty<SceneObject>();
 
@@ -159,13 +165,28 @@ public class Interactable : Behaviour, IContentCheck
         if (Reward != Item.NONE && inventory != null && !inventory.Contains(Reward)) inventory.Add(Reward);
         WorkMechanism();
         PlayAudio();
-        if (ToZone.Length > 0) SceneChange.Leave(this, ToZone, ToSpawn);
+        bool held = ToZone.Length > 0 && ToZoneAfter > 0f;
+        if (held) HoldBeforeLeaving(player);
+        else if (ToZone.Length > 0) SceneChange.Leave(this, ToZone, ToSpawn);
         // Enabled first, then disabled: an object on both lists ends switched off.
         foreach (var o in ObjectsToEnable) o?.SetActive(true);
         foreach (var o in ObjectsToDisable) o?.SetActive(false);
         if (SpawnsMonster) SpawnMonster();
-        CallLater(nameof(DestroyMe), QuestLinger);
+        // A held quest goes with the scene it leaves: it still has the leaving to do.
+        if (!held) CallLater(nameof(DestroyMe), QuestLinger);
     }
+
+    // The player stands and watches; the finished quest can no longer be looked at or used.
+    private void HoldBeforeLeaving(PlayerController? player)
+    {
+        player?.Freeze();
+        var collider = GetComponent<Collider>();
+        if (collider != null) collider.Enabled = false;
+        radialButton?.Object.SetActive(false);
+        CallLater(nameof(LeaveNow), ToZoneAfter);
+    }
+
+    private void LeaveNow() => SceneChange.Leave(this, ToZone, ToSpawn);
 
     private void UseZone(PlayerController? player)
     {

@@ -202,8 +202,8 @@ public sealed class ForestRoadSceneTests
         Assert.True(yard.Object("Generator/Door Open").ActiveSelf);
         Assert.False(yard.Object("Generator/Door Shut").ActiveSelf);
 
-        // The can goes into the generator: the lamps turn green, the barriers rise, and the fade
-        // leads to the credits.
+        // The can goes into the generator: the lamps turn green, the barriers rise, the hunt is
+        // over, and after a few seconds of the crossing lit the fade leads to the credits.
         var filler = yard.Component<Interactable>("Generator/Fuel Filler");
         filler.Use();
         Assert.Equal(filler.TextQuestPost, game.Log[^1]);
@@ -217,7 +217,15 @@ public sealed class ForestRoadSceneTests
             Assert.False(yard.Object($"{side} Barrier/Down").ActiveSelf);
         }
         Assert.True(yard.Object("Generator/Running").ActiveSelf);
-        Assert.True(yard.Component<LevelChanger>("Rig/Level Changer").Transitioning);
+        Assert.False(yard.Object("Monster").ActiveSelf);
+        Assert.False(yard.Object("Monster Spawner").ActiveSelf);
+        var changer = yard.Component<LevelChanger>("Rig/Level Changer");
+        yard.StepSeconds(3);
+        Assert.False(changer.Transitioning, "the fade began before the crossing was seen lit");
+        Assert.True(yard.Object("West Lamp/Green").ActiveSelf);
+        Assert.True(player.Frozen);
+        yard.StepSeconds(1.2);
+        Assert.True(changer.Transitioning);
         for (int i = 0; i < 600 && yard.Host.Scene.Name != "Credits"; i++) yard.Step();
         Assert.Equal("Credits", yard.Host.Scene.Name);
     }

@@ -213,6 +213,36 @@ public sealed class InteractableTests
         Assert.Equal(Item.CROWBAR, yard.Player.Inventory.Single());
     }
 
+    [Fact]
+    public void A_quest_that_leads_on_after_a_hold_shows_its_work_with_the_player_held_and_then_fades()
+    {
+        using var yard = UseYard.Load();
+        yard.Player.Inventory.Add(Item.KEY);
+        var chest = yard.Use("Chest");
+        chest.ToZone = UseYard.Arrivals;
+        chest.ToSpawn = 1;
+        chest.ToZoneAfter = 3f;
+        chest.Use();
+
+        // Switched at once, the player held, and nothing leaving yet.
+        Assert.True(yard.Object("Lid Open").ActiveSelf);
+        Assert.True(yard.Player.Frozen);
+        Assert.False(yard.Changer.Transitioning);
+        yard.StepSeconds(2.8);
+        Assert.False(yard.Changer.Transitioning);
+        Assert.True(yard.Player.Frozen);
+        // Still there to do the leaving, but no longer something to look at or use.
+        Assert.True(yard.Exists("Chest"));
+        Assert.False(chest.GetComponent<Collider>()!.Enabled);
+        Assert.False(chest.Ring!.Object.ActiveSelf);
+
+        yard.StepSeconds(0.4);
+        Assert.True(yard.Changer.Transitioning);
+        Assert.Equal(UseYard.Arrivals, yard.Changer.levelToLoad);
+        Assert.Equal(1, yard.Host.Settings.GetInt(SettingsKeys.SpawnPoint));
+        Assert.Equal(Item.CROWBAR, yard.Player.Inventory.Single());
+    }
+
     /// <summary>What the monster spawner's operation sees of the call.</summary>
     private sealed class SpawnCounter : Behaviour
     {
