@@ -98,7 +98,8 @@ public static class RenderBench
         return 0;
     }
 
-    private static int Block(List<double> times, double seconds, Action frame)
+    /// <summary>Runs <paramref name="frame"/> for <paramref name="seconds"/>, adding each frame's milliseconds to <paramref name="times"/>; returns how many ran.</summary>
+    internal static int Block(List<double> times, double seconds, Action frame)
     {
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
@@ -114,7 +115,7 @@ public static class RenderBench
         return frames;
     }
 
-    private static string? Option(string[] args, string name)
+    internal static string? Option(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ironwake.Desktop;
 using Ironwake.Engine.Hosting;
@@ -25,8 +24,8 @@ public static class ZoneRenderBench
             Console.WriteLine("zone-render: needs a display; start  Xvfb :9 -noreset -screen 0 1280x720x24 &  and run with DISPLAY=:9");
             return 1;
         }
-        double seconds = double.TryParse(Option(args, "--seconds"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0.5;
-        var zones = Option(args, "--scene") is { } one ? new[] { one } : StoryZones.Find();
+        double seconds = double.TryParse(RenderBench.Option(args, "--seconds"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0.5;
+        var zones = RenderBench.Option(args, "--scene") is { } one ? new[] { one } : StoryZones.Find();
         if (zones.Count == 0)
         {
             Console.WriteLine("zone-render: no story zone found under content/scenes");
@@ -74,7 +73,7 @@ public static class ZoneRenderBench
                 Stand(player, at, next);
                 for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f); // what comes into view is uploaded
                 int first = times.Count;
-                Block(times, seconds, Frame);
+                RenderBench.Block(times, seconds, Frame);
                 var here = Summary.Of(times.GetRange(first, times.Count - first));
                 if (here.Median > slowestMedian) { slowestMedian = here.Median; slowest = $"{name} ({here.Fps:0} fps)"; }
             }
@@ -119,24 +118,5 @@ public static class ZoneRenderBench
         var flat = new Vector3(facing.X - at.X, 0, facing.Z - at.Z);
         if (flat.LengthSquared() > 1e-4f) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z));
         if (capsule != null && wasOn) capsule.Enabled = true;
-    }
-
-    private static void Block(List<double> times, double seconds, Action frame)
-    {
-        var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            frame();
-            long now = clock.ElapsedTicks;
-            times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-            last = now;
-        }
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

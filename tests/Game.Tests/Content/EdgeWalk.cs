@@ -46,7 +46,7 @@ internal sealed class EdgeWalk
 
     /// <summary>Seconds walked outward, then along the border, then allowed for the way back.</summary>
     public float OutSeconds { get; init; } = 1.6f;
-    public float AlongSeconds { get; init; } = 1.4f;
+    public float AlongSeconds { get; init; } = 1.8f;
     public float BackSeconds { get; init; } = 5f;
 
     /// <summary>How far along its way home (in cells of the map) the player must get on the way back.</summary>
@@ -275,14 +275,16 @@ internal sealed class EdgeWalk
     {
         var from = nodes[start.Node];
         var outward = start.Out;
-        // Along the border, leaning into it: to the left of outward on even walks, right on odd.
-        float turn = index % 2 == 0 ? 70f : -70f;
+        // Along the border, leaning hard into it (half the sprint pushes into a fence, enough to
+        // go through a gap a stride wide), always the same way round: each walk brushes the ten
+        // metres or so of border beyond it, more than the spacing, so no stretch goes unbrushed.
+        float turn = -45f;
         var along = Rotate(outward, turn);
         string heading = $"{Compass(outward)} then {Compass(along)}";
         Place(from, outward);
 
         var fault = Walk(outward, OutSeconds, jumpAt: new[] { 0.25f, 1.3f }, from, heading)
-                    ?? Walk(along, AlongSeconds, jumpAt: new[] { 0.2f, 1.25f }, from, heading);
+                    ?? Walk(along, AlongSeconds, jumpAt: new[] { 0.2f, 1.4f }, from, heading);
         Release();
         if (fault != null) return fault;
         // Let a jump come down before judging where the walk ended.

@@ -144,6 +144,7 @@ public sealed class VillageSceneTests
         Assert.Equal(pump.TextQuestPost, message.Text);
         yard.StepSeconds(1);
         Assert.Equal(new[] { Item.FILLED_JERRYCAN }, player.Inventory);
+        Assert.False(yard.Object("Fuel Pump/Padlock").ActiveSelf);
         Assert.True(yard.Object("Monster").ActiveSelf, "the pump's noise brings the monster");
 
         road.Use();

@@ -48,6 +48,9 @@ public sealed class ZoneEdgeTests
         { "an east fence low enough to jump, the floor running on behind it", EdgeTrouble.LeftTheZone, 9f, -8f, 9f, 8f },
         { "a hole through the floor", EdgeTrouble.FellOut, 3.5f, 4.5f, 3.5f, 4.5f },
         { "a pit three metres deep", EdgeTrouble.Stuck, 3.5f, 4.5f, 3.5f, 4.5f },
+        // Border points stand several metres apart round a field this size: the walks along the
+        // fence between them must still find a gap one stride wide.
+        { "a field 90 m square, a gap a stride wide in its east fence", EdgeTrouble.LeftTheZone, 45f, 17f, 45f, 18f },
     };
 
     [Theory]
@@ -82,6 +85,16 @@ public sealed class ZoneEdgeTests
 
     private static IEnumerable<SceneObject> Yard(string hole)
     {
+        if (hole.Contains("field"))
+        {
+            yield return Block("Fence West", -45f, 1.2f, 0f, 0.3f, 2.4f, 90f);
+            yield return Block("Fence North", 0f, 1.2f, 45f, 90f, 2.4f, 0.3f);
+            yield return Block("Fence South", 0f, 1.2f, -45f, 90f, 2.4f, 0.3f);
+            yield return Block("Fence East 1", 45f, 1.2f, -14f, 0.3f, 2.4f, 62f);
+            yield return Block("Fence East 2", 45f, 1.2f, 31.5f, 0.3f, 2.4f, 27f);
+            yield return Block("Floor", 0f, -0.5f, 0f, 90f, 1f, 90f);
+            yield break;
+        }
         float east = hole.Contains("low enough") ? 0.9f : 2.4f;
         yield return Block("Fence West", -8f, 1.2f, 0f, 0.3f, 2.4f, 16f);
         yield return Block("Fence North", 0f, 1.2f, 8f, 16f, 2.4f, 0.3f);
