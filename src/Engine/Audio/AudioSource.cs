@@ -58,6 +58,20 @@ public sealed class AudioSource : Component
         }
     }
 
+    private float occlusionGain = 1f;
+
+    /// <summary>
+    /// How much of the sound reaches the listener past what stands between them (a roof over the
+    /// listener's head): 1 all of it, 0 none. It scales every voice on top of <see cref="Volume"/>,
+    /// so whatever fades the volume and whatever muffles the sound do not fight. Set by code while
+    /// the scene runs; content does not write it.
+    /// </summary>
+    public float OcclusionGain
+    {
+        get => occlusionGain;
+        set => occlusionGain = Math.Clamp(value, 0f, 1f);
+    }
+
     /// <summary>0..1; values outside are held at the nearest end.</summary>
     public float Volume
     {

@@ -6,7 +6,7 @@ namespace Ironwake.Engine.Audio;
 /// <summary>
 /// The mix of everything that plays. Each frame it moves every voice on by the frame time (times
 /// its pitch), ends the voices whose clip ran out, and works out each voice's final gain
-/// (source volume × one-shot scale × the mixer's "Master" × distance attenuation) and pan from
+/// (source volume × occlusion × one-shot scale × the mixer's "Master" × distance attenuation) and pan from
 /// the listener. It does not make sound itself: a backend mirrors <see cref="ActiveVoices"/>
 /// and the queued <see cref="VoiceEvent"/>s (the desktop plays them; headless runs only keep
 /// <see cref="History"/>).
@@ -221,7 +221,7 @@ public sealed class AudioSystem : EngineSystem
         }
         else blend = hasEars ? blend : 0f;
         float spatialGain = 1f + (attenuation - 1f) * blend;
-        v.Gain = s.Mute ? 0f : s.Volume * v.VolumeScale * master * spatialGain;
+        v.Gain = s.Mute ? 0f : s.Volume * s.OcclusionGain * v.VolumeScale * master * spatialGain;
         v.Pan = Math.Clamp(s.StereoPan + (pan3d - s.StereoPan) * blend, -1f, 1f);
     }
 

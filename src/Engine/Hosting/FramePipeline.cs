@@ -82,10 +82,13 @@ public static class FramePipeline
         return SystemOrder.Count;
     }
 
-    /// <summary>The concrete systems of an assembly marked to be made for every host.</summary>
-    internal static IEnumerable<Type> AutoSystemTypes(Assembly assembly) =>
-        assembly.GetTypes()
+    /// <summary>The concrete systems of an assembly marked to be made for every host (looked up once an assembly: every host asks).</summary>
+    internal static IReadOnlyList<Type> AutoSystemTypes(Assembly assembly) =>
+        autoSystems.GetOrAdd(assembly, static a => a.GetTypes()
             .Where(t => !t.IsAbstract && typeof(EngineSystem).IsAssignableFrom(t) && t.GetCustomAttribute<AutoSystemAttribute>() != null)
             .OrderBy(RankOf)
-            .ThenBy(t => t.FullName, StringComparer.Ordinal);
+            .ThenBy(t => t.FullName, StringComparer.Ordinal)
+            .ToArray());
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, Type[]> autoSystems = new();
 }

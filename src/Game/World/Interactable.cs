@@ -60,8 +60,8 @@ public class Interactable : Behaviour, IContentCheck
     public int ToSpawn;
 
     /// <summary>
-    /// Seconds a finished quest that leads on holds the player where they stand before the fade
-    /// begins, so what it switched on (lamps, barriers) is seen working; 0 fades at once.
+    /// Seconds a finished quest that leads on waits before the fade begins, so what it switched on
+    /// (lamps, barriers) is seen working; 0 fades at once. The player may look round meanwhile.
     /// </summary>
     public float ToZoneAfter;
 
@@ -166,7 +166,7 @@ public class Interactable : Behaviour, IContentCheck
         WorkMechanism();
         PlayAudio();
         bool held = ToZone.Length > 0 && ToZoneAfter > 0f;
-        if (held) HoldBeforeLeaving(player);
+        if (held) WaitBeforeLeaving();
         else if (ToZone.Length > 0) SceneChange.Leave(this, ToZone, ToSpawn);
         // Enabled first, then disabled: an object on both lists ends switched off.
         foreach (var o in ObjectsToEnable) o?.SetActive(true);
@@ -176,10 +176,9 @@ public class Interactable : Behaviour, IContentCheck
         if (!held) CallLater(nameof(DestroyMe), QuestLinger);
     }
 
-    // The player stands and watches; the finished quest can no longer be looked at or used.
-    private void HoldBeforeLeaving(PlayerController? player)
+    // The player is free to look up at what came alive; the finished quest can no longer be looked at or used.
+    private void WaitBeforeLeaving()
     {
-        player?.Freeze();
         var collider = GetComponent<Collider>();
         if (collider != null) collider.Enabled = false;
         radialButton?.Object.SetActive(false);

@@ -26,12 +26,14 @@ public class RainAroundCamera : Behaviour
     private ParticleEmitter? rain;
     private RenderSystem? render;
     private int authoredMax;
+    private WeatherManager? weather;
 
     protected override void OnFirstFrame()
     {
         rain = GetComponent<ParticleEmitter>();
         render = Host!.FindSystem<RenderSystem>();
         authoredMax = rain?.MaxParticles ?? 0;
+        weather = WeatherManager.Instance;
     }
 
     protected override void OnFrame()
@@ -48,7 +50,9 @@ public class RainAroundCamera : Behaviour
     private void FollowWithSplashes(ParticleEmitter splash, Camera? camera)
     {
         if (camera != null) splash.Transform.Position = camera.Transform.Position - new Vector3(0f, GroundBelowCamera, 0f);
-        if (rain!.IsPlaying && !splash.IsPlaying) splash.Play();
-        else if (!rain.IsPlaying && splash.IsPlaying) splash.Stop();
+        // No drops burst on the floor under a roof.
+        bool burst = rain!.IsPlaying && weather is not { Sheltered: true };
+        if (burst && !splash.IsPlaying) splash.Play();
+        else if (!burst && splash.IsPlaying) splash.Stop();
     }
 }

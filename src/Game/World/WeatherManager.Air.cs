@@ -29,6 +29,7 @@ public partial class WeatherManager
     {
         HandleWind();
         SoakOrDry();
+        EaseRainUnderCover();
     }
 
     /// <summary>The ground grows wet while the rain falls and dries slowly after it.</summary>

@@ -208,7 +208,6 @@ public sealed class ForestRoadSceneTests
         filler.Use();
         Assert.Equal(filler.TextQuestPost, game.Log[^1]);
         Assert.DoesNotContain(Item.FILLED_JERRYCAN, player.Inventory);
-        Assert.True(player.Frozen);
         foreach (var side in new[] { "West", "East" })
         {
             Assert.True(yard.Object($"{side} Lamp/Green").ActiveSelf);
@@ -223,9 +222,10 @@ public sealed class ForestRoadSceneTests
         yard.StepSeconds(3);
         Assert.False(changer.Transitioning, "the fade began before the crossing was seen lit");
         Assert.True(yard.Object("West Lamp/Green").ActiveSelf);
-        Assert.True(player.Frozen);
+        Assert.False(player.Frozen);
         yard.StepSeconds(1.2);
         Assert.True(changer.Transitioning);
+        Assert.True(player.Frozen);
         for (int i = 0; i < 600 && yard.Host.Scene.Name != "Credits"; i++) yard.Step();
         Assert.Equal("Credits", yard.Host.Scene.Name);
     }

@@ -214,7 +214,7 @@ public sealed class InteractableTests
     }
 
     [Fact]
-    public void A_quest_that_leads_on_after_a_hold_shows_its_work_with_the_player_held_and_then_fades()
+    public void A_quest_that_leads_on_after_a_wait_shows_its_work_to_a_player_free_to_look_and_then_fades()
     {
         using var yard = UseYard.Load();
         yard.Player.Inventory.Add(Item.KEY);
@@ -224,13 +224,13 @@ public sealed class InteractableTests
         chest.ToZoneAfter = 3f;
         chest.Use();
 
-        // Switched at once, the player held, and nothing leaving yet.
+        // Switched at once, the player free to look round at it, and nothing leaving yet.
         Assert.True(yard.Object("Lid Open").ActiveSelf);
-        Assert.True(yard.Player.Frozen);
+        Assert.False(yard.Player.Frozen);
         Assert.False(yard.Changer.Transitioning);
         yard.StepSeconds(2.8);
         Assert.False(yard.Changer.Transitioning);
-        Assert.True(yard.Player.Frozen);
+        Assert.False(yard.Player.Frozen);
         // Still there to do the leaving, but no longer something to look at or use.
         Assert.True(yard.Exists("Chest"));
         Assert.False(chest.GetComponent<Collider>()!.Enabled);
@@ -238,6 +238,7 @@ public sealed class InteractableTests
 
         yard.StepSeconds(0.4);
         Assert.True(yard.Changer.Transitioning);
+        Assert.True(yard.Player.Frozen);
         Assert.Equal(UseYard.Arrivals, yard.Changer.levelToLoad);
         Assert.Equal(1, yard.Host.Settings.GetInt(SettingsKeys.SpawnPoint));
         Assert.Equal(Item.CROWBAR, yard.Player.Inventory.Single());

@@ -134,6 +134,28 @@ public sealed class ParticleEmitter : Component
         if (clear) liveCount = 0;
     }
 
+    // Boxes in the world where the particles end as they enter: the roofs rain stops at. Set by
+    // code while the scene runs, never by content, so a copy of the emitter starts with none.
+    internal readonly List<Bounds> stopBoxes = new();
+
+    /// <summary>From now on a particle that comes into <paramref name="box"/> (world space) ends there.</summary>
+    public void AddStopBox(Bounds box) => stopBoxes.Add(box);
+
+    /// <summary>Takes back a box given to <see cref="AddStopBox"/>.</summary>
+    public void RemoveStopBox(Bounds box)
+    {
+        for (int i = 0; i < stopBoxes.Count; i++)
+            if (stopBoxes[i].Min == box.Min && stopBoxes[i].Max == box.Max) { stopBoxes.RemoveAt(i); return; }
+    }
+
+    /// <summary>Whether a point in the world lies in one of the boxes the particles stop in.</summary>
+    internal bool InStopBox(Vector3 world)
+    {
+        for (int i = 0; i < stopBoxes.Count; i++)
+            if (stopBoxes[i].Contains(world)) return true;
+        return false;
+    }
+
     /// <summary>Lets out <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count) => pendingEmit += Math.Max(0, count);
 

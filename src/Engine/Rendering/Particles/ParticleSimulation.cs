@@ -88,6 +88,7 @@ public sealed class ParticleSimulation : EngineSystem
         var ps = e.particles;
         var gravity = e.WorldSpace ? e.Gravity : e.Transform.InverseTransformDirection(e.Gravity);
         float keep = Math.Max(0f, 1f - e.Drag * dt);
+        bool stops = e.stopBoxes.Count > 0;
         for (int i = 0; i < e.liveCount;)
         {
             ref var p = ref ps[i];
@@ -99,6 +100,11 @@ public sealed class ParticleSimulation : EngineSystem
             }
             p.Velocity = (p.Velocity + gravity * dt) * keep;
             p.Position += p.Velocity * dt;
+            if (stops && e.InStopBox(e.WorldSpace ? p.Position : e.Transform.TransformPoint(p.Position)))
+            {
+                ps[i] = ps[--e.liveCount];
+                continue;
+            }
             i++;
         }
 
@@ -129,7 +135,13 @@ public sealed class ParticleSimulation : EngineSystem
 
         int room = Math.Min(cap - e.liveCount, budget);
         if (toEmit > room) toEmit = Math.Max(0, room);
-        for (int k = 0; k < toEmit; k++) Spawn(e, ref ps[e.liveCount++]);
+        for (int k = 0; k < toEmit; k++)
+        {
+            ref var born = ref ps[e.liveCount++];
+            Spawn(e, ref born);
+            // One born under a roof is never seen.
+            if (stops && e.InStopBox(e.WorldSpace ? born.Position : e.Transform.TransformPoint(born.Position))) e.liveCount--;
+        }
         budget -= toEmit;
 
         if (e.played && !e.playing && e.liveCount == 0 && e.DestroyWhenFinished && !e.Loop && !e.Object.IsDestroyed)
