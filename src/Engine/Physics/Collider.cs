@@ -90,10 +90,12 @@ public abstract class Collider : Component
     {
         get
         {
-            if (!navClassified)
+            // The answer is written before the flag that says it is known: the navigation bake
+            // asks from several threads at once.
+            if (!Volatile.Read(ref navClassified))
             {
-                navClassified = true;
                 navOwnedByAgent = Object.GetComponentInParent<Ironwake.Engine.Navigation.NavAgent>() != null;
+                Volatile.Write(ref navClassified, true);
             }
             return navOwnedByAgent;
         }
