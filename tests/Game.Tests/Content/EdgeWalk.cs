@@ -287,15 +287,19 @@ internal sealed class EdgeWalk
                     ?? Walk(along, AlongSeconds, jumpAt: new[] { 0.2f, 1.4f }, from, heading);
         Release();
         if (fault != null) return fault;
-        // Let a jump come down before judging where the walk ended.
+        // Let a jump come down, and a slide down a slope run out, before judging where the walk ended.
         for (float t = 0f; t < 1.5f && !capsule.IsGrounded; t += Frame)
         {
             StepFrame();
             if (Lost(from, heading) is { } falling) return falling;
         }
+        for (float t = 0f; t < 0.5f; t += Frame) StepFrame();
         if (InExit(Feet)) return null;
-        if (!FirstHit(Feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 200f, out _))
+        if (!FirstHit(Feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 200f, out var under))
             return Found(EdgeTrouble.OverNothing, "stands over nothing (no ground under its feet)", from, heading, Feet);
+        // Resting on ground steeper than it can stand on: held up in a crack between slopes or walls.
+        if (under.Distance < 0.8f && under.Normal.Y < MinGroundNormalY)
+            return Found(EdgeTrouble.Stuck, $"is wedged on ground too steep to stand on ({MathF.Acos(Math.Clamp(under.Normal.Y, -1f, 1f)) * 180f / MathF.PI:0}° under its feet, '{PathOf(under.Collider.Object)}')", from, heading, Feet);
         return WalkBack(from, heading, Feet);
     }
 
@@ -314,8 +318,13 @@ internal sealed class EdgeWalk
 
     private static string PathOf(SceneObject o) => o.Parent == null ? o.Name : $"{PathOf(o.Parent)}/{o.Name}";
 
+    // Where the player went on the walk out, frame by frame: off the mapped ground (through a door
+    // narrower than the map's grid takes, say), the way back out is the way it came in.
+    private readonly List<Vector3> trail = new();
+
     private void Place(Vector3 at, Vector2 facing)
     {
+        trail.Clear();
         capsule.Enabled = false;
         player.Transform.Position = at + new Vector3(0f, 0.05f, 0f);
         Face(facing);
@@ -344,6 +353,7 @@ internal sealed class EdgeWalk
             if (press) jump++;
             host.Input.SetKey(Key.Space, press);
             StepFrame();
+            trail.Add(Feet);
             if (Lost(from, heading) is { } fault) return fault;
             if (InExit(Feet)) return null;
         }
@@ -361,9 +371,10 @@ internal sealed class EdgeWalk
         return null;
     }
 
-    // Back along the map's way home from the nearest mapped floor: the player must come a few
-    // metres nearer home along it (or home itself) within the time, jumping and sidestepping when
-    // it makes no headway, as a player would.
+    // Back toward home: off the mapped ground, first back along its own trail until mapped floor is
+    // in sight, which is then enough; on it, along the map's way home from the nearest mapped floor,
+    // until it has come a few metres nearer home along it (or home itself). Both within the time,
+    // jumping and sidestepping when it makes no headway, as a player would.
     private Fault? WalkBack(Vector3 from, string heading, Vector3 end)
     {
         int node = NearestNode(end, 4, inSight: true);
@@ -376,17 +387,21 @@ internal sealed class EdgeWalk
 
         if (player.Sprinting) Tap(Key.LeftShift);
         host.Input.SetKey(Key.W, true);
-        // Headway is counted in steps of the way home, which may bend away from home round a house.
+        // Headway is counted in steps of the way home, which may bend away from home round a house,
+        // or in steps back along the trail.
         int bestSteps = int.MaxValue;
+        int crumb = trail.Count - 1;
         float sinceBetter = 0f;
         int wiggles = 0;
         for (float t = 0f; t < BackSeconds; t += Frame)
         {
             int near = NearestNode(Feet, 4, inSight: true);
-            if (near >= 0 && depth[near] <= depth[goal] && Flat(nodes[near] - Feet).Length() < 1f) { Release(); return null; }
-            int steps = near >= 0 ? depth[near] : int.MaxValue;
+            bool onMap = near >= 0 && Flat(nodes[near] - Feet).Length() < 1f;
+            if (onMap && (off || depth[near] <= depth[goal])) { Release(); return null; }
+            while (crumb > 0 && Flat(trail[crumb] - Feet).Length() < 0.6f) crumb--;
+            int steps = off ? crumb : near >= 0 ? depth[near] : int.MaxValue;
             if (steps < bestSteps) { bestSteps = steps; sinceBetter = 0f; }
-            var steer = near >= 0 ? Ahead(near, 1) : nodes[node];
+            var steer = off ? (crumb >= 0 ? trail[crumb] : nodes[node]) : near >= 0 ? Ahead(near, 1) : nodes[node];
             var d = Flat(steer - Feet);
             if (d.LengthSquared() > 1e-4f) Face(Vector2.Normalize(new Vector2(d.X, d.Z)));
             bool stalled = sinceBetter > 0.6f;
@@ -400,7 +415,7 @@ internal sealed class EdgeWalk
         }
         Release();
         if (off)
-            return Found(EdgeTrouble.Stuck, $"walked out to {Fmt(end)}, off the walkable ground, and is stuck: in {BackSeconds:0} s it could not get back onto it (the nearest floor of it is at {Fmt(nodes[node])})", from, heading, Feet);
+            return Found(EdgeTrouble.Stuck, $"walked out to {Fmt(end)}, off the walkable ground, and is stuck: in {BackSeconds:0} s it could not get back onto it the way it came (the nearest floor of it is at {Fmt(nodes[node])})", from, heading, Feet);
         return Found(EdgeTrouble.Stuck, $"walked out to {Fmt(end)} and is stuck: in {BackSeconds:0} s it could not walk {HomeSteps} m of the way back toward the arrival point, to {Fmt(nodes[goal])}", from, heading, Feet);
     }
 

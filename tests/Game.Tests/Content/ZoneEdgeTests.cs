@@ -44,10 +44,12 @@ public sealed class ZoneEdgeTests
     public static TheoryData<string, EdgeTrouble?, float, float, float, float> Holes() => new()
     {
         { "fenced all round", null, 0f, 0f, 0f, 0f },
+        { "fenced all round, with a hut whose door is off the map's grid", null, 0f, 0f, 0f, 0f },
         { "a gap in the east fence", EdgeTrouble.LeftTheZone, 8f, -2f, 8f, 2f },
         { "an east fence low enough to jump, the floor running on behind it", EdgeTrouble.LeftTheZone, 9f, -8f, 9f, 8f },
         { "a hole through the floor", EdgeTrouble.FellOut, 3.5f, 4.5f, 3.5f, 4.5f },
         { "a pit three metres deep", EdgeTrouble.Stuck, 3.5f, 4.5f, 3.5f, 4.5f },
+        { "a ditch of steep slopes along the east side", EdgeTrouble.Stuck, 5f, -8f, 5f, 8f },
         // Border points stand several metres apart round a field this size: the walks along the
         // fence between them must still find a gap one stride wide.
         { "a field 90 m square, a gap a stride wide in its east fence", EdgeTrouble.LeftTheZone, 45f, 17f, 45f, 18f },
@@ -95,6 +97,15 @@ public sealed class ZoneEdgeTests
             yield return Block("Floor", 0f, -0.5f, 0f, 90f, 1f, 90f);
             yield break;
         }
+        if (hole.Contains("hut"))
+        {
+            // Walls round x 2..6, z 2..6; the door, in the west wall, is 0.9 m wide (z 3.1..4.0).
+            yield return Block("Hut North", 4f, 1.2f, 6f, 4.2f, 2.4f, 0.2f);
+            yield return Block("Hut South", 4f, 1.2f, 2f, 4.2f, 2.4f, 0.2f);
+            yield return Block("Hut East", 6f, 1.2f, 4f, 0.2f, 2.4f, 4f);
+            yield return Block("Hut West 1", 2f, 1.2f, 2.55f, 0.2f, 2.4f, 1.1f);
+            yield return Block("Hut West 2", 2f, 1.2f, 5f, 0.2f, 2.4f, 2f);
+        }
         float east = hole.Contains("low enough") ? 0.9f : 2.4f;
         yield return Block("Fence West", -8f, 1.2f, 0f, 0.3f, 2.4f, 16f);
         yield return Block("Fence North", 0f, 1.2f, 8f, 16f, 2.4f, 0.3f);
@@ -106,6 +117,15 @@ public sealed class ZoneEdgeTests
         }
         else yield return Block("Fence East", 8f, east / 2f, 0f, 0.3f, east, 16f);
 
+        if (hole.Contains("ditch"))
+        {
+            // The floor stops at x 4 and starts again at x 6; between, two slopes of 55° meet 1.4 m down.
+            yield return Block("Floor", -2f, -0.5f, 0f, 12f, 1f, 16f);
+            yield return Block("Floor Beyond", 7f, -0.5f, 0f, 2f, 1f, 16f);
+            yield return Tilted(Block("Ditch West", 4.45f, -0.7f, 0f, 0.2f, 1.9f, 16f), 35f);
+            yield return Tilted(Block("Ditch East", 5.55f, -0.7f, 0f, 0.2f, 1.9f, 16f), -35f);
+            yield break;
+        }
         bool pit = hole.Contains("pit"), through = hole.Contains("through");
         if (!pit && !through)
         {
@@ -121,6 +141,12 @@ public sealed class ZoneEdgeTests
         yield return Block("Floor South", 3.5f, -depth / 2f, -2.5f, 3f, depth, 11f);
         yield return Block("Floor North", 3.5f, -depth / 2f, 7f, 3f, depth, 2f);
         if (pit) yield return Block("Pit Floor", 3.5f, -3.25f, 4.5f, 3f, 0.5f, 3f);
+    }
+
+    private static SceneObject Tilted(SceneObject o, float roll)
+    {
+        o.Transform.LocalRotation = EulerMath.FromEuler(0f, 0f, roll);
+        return o;
     }
 
     private static SceneObject Block(string name, float x, float y, float z, float sx, float sy, float sz) =>
