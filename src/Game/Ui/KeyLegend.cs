@@ -9,7 +9,7 @@ using Ironwake.Game.Train;
 namespace Ironwake.Game.Ui;
 
 /// <summary>
-/// The HUD's key line, written from <see cref="Text"/> with each "{Action}" standing for the key
+/// A key line of the HUD (the walking keys, the train's keys), written from <see cref="Text"/> with each "{Action}" standing for the key
 /// bound to that input action now ("{Jump} jump" reads "Space jump", or "J jump" once the player
 /// has rebound it). The line is made of parts between " · "; a part naming one of the
 /// <see cref="TrainOnly"/> actions is left out in a scene with no train, and a part naming an
@@ -35,7 +35,10 @@ public sealed partial class KeyLegend : Behaviour
     [GeneratedRegex(@"\{([^{}]+)\}")]
     private static partial Regex Placeholder();
 
-    protected override void OnFirstFrame()
+    // Written as soon as the object is first on, so a line that comes up mid-game (the train's,
+    // on boarding) is never drawn blank; the train is looked for again once the whole scene is
+    // there, since it may be built after the HUD.
+    protected override void OnCreated()
     {
         label = GetComponent<UiText>();
         if (label == null)
@@ -54,6 +57,13 @@ public sealed partial class KeyLegend : Behaviour
             if (inputs != null && actions[i] == null)
                 Host.Log.Error($"KeyLegend on '{Object.Path}' names \"{{{names[i]}}}\", which is no input action: that part of the key line is left out.");
         }
+        Write();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (label == null || hasTrain == (RailMover.Instance != null)) return;
+        hasTrain = !hasTrain;
         Write();
     }
 
@@ -97,12 +107,14 @@ public sealed partial class KeyLegend : Behaviour
         return keep ? words.Trim() : null;
     }
 
-    // The line is tight: the left-hand modifier keys, the ones a player reaches for, go by their plain names.
+    // The line is tight: the left-hand modifier keys, the ones a player reaches for, go by their
+    // plain names, and a mouse button is a click ("Left click fire").
     private static string Short(string key) => key switch
     {
         "Left Shift" => "Shift",
         "Left Ctrl" => "Ctrl",
         "Left Alt" => "Alt",
+        _ when key.EndsWith(" Mouse", StringComparison.Ordinal) => key[..^" Mouse".Length] + " click",
         _ => key,
     };
 }

@@ -1,10 +1,11 @@
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Ui;
+using Ironwake.Game.Core;
 using Ironwake.Game.Tests.Content;
 
 namespace Ironwake.Game.Tests.Ui;
 
-/// <summary>The HUD's key line in the shipped scenes: the keys as bound now, the train's part only where there is a train.</summary>
+/// <summary>The HUD's key lines in the shipped scenes: the keys as bound now, the train's part only where there is a train.</summary>
 public sealed class KeyLegendTests
 {
     private const string Legend = "Rig/Game UI/HUD/Legend";
@@ -12,6 +13,10 @@ public sealed class KeyLegendTests
     private const string ShippedLine =
         "WASD move · Space jump · C crouch (toggle) · Shift sprint (toggle) · E use · F torch\n" +
         "T board the train · walk into scrap to pick it up · I inventory · L log · Esc menu";
+
+    private const string TrainKeys = "Rig/Train Controls/Keys";
+
+    private const string ShippedTrainLine = "R start / stop · Left click fire · U upgrades · T get off · Right click frees the cursor";
 
     private static string Line(ContentYard yard) => yard.Component<UiText>(Legend).Text;
 
@@ -49,7 +54,7 @@ public sealed class KeyLegendTests
         { "Board", InputBinding.ForKey(Key.G), "G board the train", "T board" },
         { "Pause", InputBinding.ForKey(Key.P), "P menu", "Esc" },
         // A use moved to the mouse alone is named by its button.
-        { "Use", InputBinding.ForMouse(MouseButton.Right), "Right Mouse use", "E use" },
+        { "Use", InputBinding.ForMouse(MouseButton.Right), "Right click use", "E use" },
     };
 
     [Theory]
@@ -65,5 +70,20 @@ public sealed class KeyLegendTests
         yard.Host.GetSystem<InputActions>().SetBindings(action, yard.Host.GetSystem<InputActions>().Get(action).DefaultBindings);
         yard.Step();
         Assert.Equal(ShippedLine, Line(yard));
+    }
+
+    [Fact]
+    public void The_trains_key_line_names_its_keys_as_bound_too()
+    {
+        using var yard = ContentYard.Load("Balance");
+        GameManager.Instance!.SetModeTrain();
+        yard.Step();
+        Assert.Equal(ShippedTrainLine, yard.Component<UiText>(TrainKeys).Text);
+
+        var inputs = yard.Host.GetSystem<InputActions>();
+        inputs.SetBindings("Drive", new[] { InputBinding.ForKey(Key.Q) });
+        inputs.SetBindings("Fire", new[] { InputBinding.ForKey(Key.Space) });
+        yard.Step();
+        Assert.Equal("Q start / stop · Space fire · U upgrades · T get off · Right click frees the cursor", yard.Component<UiText>(TrainKeys).Text);
     }
 }
