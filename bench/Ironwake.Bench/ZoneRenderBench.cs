@@ -26,6 +26,7 @@ public static class ZoneRenderBench
         }
         double seconds = double.TryParse(RenderBench.Option(args, "--seconds"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0.5;
         var zones = RenderBench.Option(args, "--scene") is { } one ? new[] { one } : StoryZones.Find();
+        bool eachPoint = args.Contains("--points");
         if (zones.Count == 0)
         {
             Console.WriteLine("zone-render: no story zone found under content/scenes");
@@ -72,9 +73,12 @@ public static class ZoneRenderBench
                 var next = path[(p + 1) % path.Count].At;
                 Stand(player, at, next);
                 for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f); // what comes into view is uploaded
-                int first = times.Count;
+                int first = times.Count, collections = GC.CollectionCount(0);
                 RenderBench.Block(times, seconds, Frame);
-                var here = Summary.Of(times.GetRange(first, times.Count - first));
+                var mine = times.GetRange(first, times.Count - first);
+                var here = Summary.Of(mine);
+                if (eachPoint)
+                    Console.WriteLine($"    {name,-28} {here.Fps,6:0.0} fps, median {here.Median,6:0.00}, worst {(mine.Count > 0 ? mine.Max() : 0),6:0.0}, collections {GC.CollectionCount(0) - collections}");
                 if (here.Median > slowestMedian) { slowestMedian = here.Median; slowest = $"{name} ({here.Fps:0} fps)"; }
             }
             var all = Summary.Of(times);

@@ -4,9 +4,9 @@ using Ironwake.Game.Player;
 namespace Ironwake.Game.Ui;
 
 /// <summary>
-/// The name of the control an action answers to on one device: its first key (else its first
-/// mouse button) at the keyboard, its first pad button on a pad; null when the action has none
-/// there (or on a touch screen, which has no named controls). Read from the action's live
+/// The name of the control an action answers to on one device: its first key or four-key
+/// direction ("WASD") (else its first mouse button) at the keyboard, its first pad button on a
+/// pad; null when the action has none there (or on a touch screen, which has no named controls). Read from the action's live
 /// bindings, so a control the player rebound is named as bound now.
 /// </summary>
 public static class ControlName
@@ -17,7 +17,7 @@ public static class ControlName
         InputBinding? key = null, mouse = null, pad = null;
         foreach (var b in action.Bindings)
         {
-            if (b.Source == BindingSource.Key) key ??= b;
+            if (b.Source is BindingSource.Key or BindingSource.Keys) key ??= b;
             else if (b.Source == BindingSource.MouseButton) mouse ??= b;
             else if (b.Source == BindingSource.PadButton) pad ??= b;
         }

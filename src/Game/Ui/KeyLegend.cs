@@ -1,0 +1,120 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Ui;
+using Ironwake.Game.Player;
+using Ironwake.Game.Train;
+
+namespace Ironwake.Game.Ui;
+
+/// <summary>
+/// A key line of the HUD (the walking keys, the train's keys), written from <see cref="Text"/> with each "{Action}" standing for the key
+/// bound to that input action now ("{Jump} jump" reads "Space jump", or "J jump" once the player
+/// has rebound it). The line is made of parts between " · "; a part naming one of the
+/// <see cref="TrainOnly"/> actions is left out in a scene with no train, and a part naming an
+/// action with no key or button at the keyboard is left out too, rather than show a key that
+/// does nothing. It is written again only when a binding changes.
+/// </summary>
+public sealed partial class KeyLegend : Behaviour
+{
+    public const string PartSeparator = " · ";
+
+    /// <summary>The line's words; "{Name}" is the key of the input action Name, "\n" starts the second line.</summary>
+    public string Text = "";
+
+    /// <summary>Actions that only mean something beside a train: parts naming them go where the scene has none.</summary>
+    public List<string> TrainOnly = new();
+
+    private UiText? label;
+    private string[] names = Array.Empty<string>();
+    private InputAction?[] actions = Array.Empty<InputAction?>();
+    private object?[] bindingsSeen = Array.Empty<object?>();
+    private bool hasTrain;
+
+    [GeneratedRegex(@"\{([^{}]+)\}")]
+    private static partial Regex Placeholder();
+
+    // Written as soon as the object is first on, so a line that comes up mid-game (the train's,
+    // on boarding) is never drawn blank; the train is looked for again once the whole scene is
+    // there, since it may be built after the HUD.
+    protected override void OnCreated()
+    {
+        label = GetComponent<UiText>();
+        if (label == null)
+        {
+            Host!.Log.Error($"KeyLegend on '{Object.Path}' has no UiText to write the keys in.");
+            return;
+        }
+        hasTrain = RailMover.Instance != null;
+        var inputs = Host!.FindSystem<InputActions>();
+        names = Placeholder().Matches(Text).Select(m => m.Groups[1].Value).Distinct().ToArray();
+        actions = new InputAction?[names.Length];
+        bindingsSeen = new object?[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            actions[i] = inputs?.Find(names[i]);
+            if (inputs != null && actions[i] == null)
+                Host.Log.Error($"KeyLegend on '{Object.Path}' names \"{{{names[i]}}}\", which is no input action: that part of the key line is left out.");
+        }
+        Write();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (label == null || hasTrain == (RailMover.Instance != null)) return;
+        hasTrain = !hasTrain;
+        Write();
+    }
+
+    protected override void OnFrame()
+    {
+        if (label == null) return;
+        // A rebind replaces an action's whole list, so the same lists mean the same keys.
+        for (int i = 0; i < actions.Length; i++)
+            if (actions[i] is { } a && !ReferenceEquals(a.Bindings, bindingsSeen[i])) { Write(); return; }
+    }
+
+    private void Write()
+    {
+        for (int i = 0; i < actions.Length; i++) bindingsSeen[i] = actions[i]?.Bindings;
+        var line = new StringBuilder();
+        foreach (var row in Text.Split('\n'))
+        {
+            var kept = new List<string>();
+            foreach (var part in row.Split(PartSeparator))
+                if (Compose(part) is { Length: > 0 } words) kept.Add(words);
+            if (kept.Count == 0) continue;
+            if (line.Length > 0) line.Append('\n');
+            line.AppendJoin(PartSeparator, kept);
+        }
+        label!.Text = line.ToString();
+    }
+
+    // One part with its keys named, or null when it is to be left out.
+    private string? Compose(string part)
+    {
+        bool keep = true;
+        string words = Placeholder().Replace(part, m =>
+        {
+            string name = m.Groups[1].Value;
+            if (!hasTrain && TrainOnly.Contains(name)) keep = false;
+            int i = Array.IndexOf(names, name);
+            string? key = i >= 0 ? ControlName.For(actions[i], InputDevice.KeyboardMouse) : null;
+            if (key == null) keep = false;
+            return key is null ? "" : Short(key);
+        });
+        return keep ? words.Trim() : null;
+    }
+
+    // The line is tight: the left-hand modifier keys, the ones a player reaches for, go by their
+    // plain names, and a mouse button is a click ("Left click fire").
+    private static string Short(string key) => key switch
+    {
+        "Left Shift" => "Shift",
+        "Left Ctrl" => "Ctrl",
+        "Left Alt" => "Alt",
+        _ when key.EndsWith(" Mouse", StringComparison.Ordinal) => key[..^" Mouse".Length] + " click",
+        _ => key,
+    };
+}

@@ -1,0 +1,89 @@
+using Ironwake.Engine.Input;
+using Ironwake.Engine.Ui;
+using Ironwake.Game.Core;
+using Ironwake.Game.Tests.Content;
+
+namespace Ironwake.Game.Tests.Ui;
+
+/// <summary>The HUD's key lines in the shipped scenes: the keys as bound now, the train's part only where there is a train.</summary>
+public sealed class KeyLegendTests
+{
+    private const string Legend = "Rig/Game UI/HUD/Legend";
+
+    private const string ShippedLine =
+        "WASD move · Space jump · C crouch (toggle) · Shift sprint (toggle) · E use · F torch\n" +
+        "T board the train · walk into scrap to pick it up · I inventory · L log · Esc menu";
+
+    private const string TrainKeys = "Rig/Train Controls/Keys";
+
+    private const string ShippedTrainLine = "R start / stop · Left click fire · U upgrades · T get off · Right click frees the cursor";
+
+    private static string Line(ContentYard yard) => yard.Component<UiText>(Legend).Text;
+
+    [Fact]
+    public void With_the_default_keys_the_line_reads_as_it_always_has()
+    {
+        using var yard = ContentYard.Load("Balance");
+        Assert.Equal(ShippedLine, Line(yard));
+    }
+
+    [Theory]
+    [InlineData("Railway", true)]
+    [InlineData("Village", false)]
+    [InlineData("Library", false)]
+    [InlineData("Forest Road", false)]
+    public void Only_a_scene_with_a_train_tells_how_to_board_it(string scene, bool hasTrain)
+    {
+        using var yard = ContentYard.Load(scene);
+        string line = Line(yard);
+        if (hasTrain) Assert.Equal(ShippedLine, line);
+        else
+        {
+            Assert.DoesNotContain("train", line);
+            Assert.DoesNotContain("board", line);
+            // The rest of the second line closes up behind it.
+            Assert.EndsWith("\nwalk into scrap to pick it up · I inventory · L log · Esc menu", line);
+        }
+    }
+
+    public static TheoryData<string, InputBinding, string, string> Rebindings => new()
+    {
+        { "Jump", InputBinding.ForKey(Key.J), "J jump", "Space jump" },
+        { "Sprint", InputBinding.ForKey(Key.K), "K sprint (toggle)", "Shift sprint" },
+        { "Move", InputBinding.ForKeys(Key.I, Key.K, Key.J, Key.L), "IJKL move", "WASD" },
+        { "Board", InputBinding.ForKey(Key.G), "G board the train", "T board" },
+        { "Pause", InputBinding.ForKey(Key.P), "P menu", "Esc" },
+        // A use moved to the mouse alone is named by its button.
+        { "Use", InputBinding.ForMouse(MouseButton.Right), "Right click use", "E use" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebindings))]
+    public void A_rebound_key_is_named_as_bound_from_the_next_frame(string action, InputBinding binding, string words, string gone)
+    {
+        using var yard = ContentYard.Load("Balance");
+        yard.Host.GetSystem<InputActions>().SetBindings(action, new[] { binding });
+        yard.Step();
+        Assert.Contains(words, Line(yard));
+        Assert.DoesNotContain(gone, Line(yard));
+
+        yard.Host.GetSystem<InputActions>().SetBindings(action, yard.Host.GetSystem<InputActions>().Get(action).DefaultBindings);
+        yard.Step();
+        Assert.Equal(ShippedLine, Line(yard));
+    }
+
+    [Fact]
+    public void The_trains_key_line_names_its_keys_as_bound_too()
+    {
+        using var yard = ContentYard.Load("Balance");
+        GameManager.Instance!.SetModeTrain();
+        yard.Step();
+        Assert.Equal(ShippedTrainLine, yard.Component<UiText>(TrainKeys).Text);
+
+        var inputs = yard.Host.GetSystem<InputActions>();
+        inputs.SetBindings("Drive", new[] { InputBinding.ForKey(Key.Q) });
+        inputs.SetBindings("Fire", new[] { InputBinding.ForKey(Key.Space) });
+        yard.Step();
+        Assert.Equal("Q start / stop · Space fire · U upgrades · T get off · Right click frees the cursor", yard.Component<UiText>(TrainKeys).Text);
+    }
+}
