@@ -5,7 +5,7 @@ using Ironwake.Game.Tests.Content;
 
 namespace Ironwake.Game.Tests.Ui;
 
-/// <summary>The HUD's key lines in the shipped scenes: the keys as bound now, the train's part only where there is a train.</summary>
+/// <summary>The HUD's key lines in the shipped scenes: the keys as bound now, the train's part only where a train runs.</summary>
 public sealed class KeyLegendTests
 {
     private const string Legend = "Rig/Game UI/HUD/Legend";
@@ -27,23 +27,18 @@ public sealed class KeyLegendTests
         Assert.Equal(ShippedLine, Line(yard));
     }
 
+    private const string WalkingKeys = "WASD move · Space jump · C crouch (toggle) · Shift sprint (toggle) · E use · F torch\n";
+
     [Theory]
-    [InlineData("Railway", true)]
-    [InlineData("Village", false)]
-    [InlineData("Library", false)]
-    [InlineData("Forest Road", false)]
-    public void Only_a_scene_with_a_train_tells_how_to_board_it(string scene, bool hasTrain)
+    [InlineData("Railway", "T board the train · walk into scrap to pick it up · I inventory · L log · Esc menu")]
+    [InlineData("Village", "I inventory · L log · Esc menu")]
+    [InlineData("Library", "I inventory · L log · Esc menu")]
+    [InlineData("Forest Road", "walk into scrap to pick it up · I inventory · L log · Esc menu")]
+    public void A_scene_is_told_of_boarding_only_with_a_train_and_of_scrap_only_where_it_lies(string scene, string secondLine)
     {
         using var yard = ContentYard.Load(scene);
-        string line = Line(yard);
-        if (hasTrain) Assert.Equal(ShippedLine, line);
-        else
-        {
-            Assert.DoesNotContain("train", line);
-            Assert.DoesNotContain("board", line);
-            // The rest of the second line closes up behind it.
-            Assert.EndsWith("\nwalk into scrap to pick it up · I inventory · L log · Esc menu", line);
-        }
+        // The rest of the line closes up behind what is left out.
+        Assert.Equal(WalkingKeys + secondLine, Line(yard));
     }
 
     public static TheoryData<string, InputBinding, string, string> Rebindings => new()
