@@ -86,4 +86,15 @@ public sealed class KeyLegendTests
         yard.Step();
         Assert.Equal("Q start / stop · Space fire · U upgrades · T get off · Right click frees the cursor", yard.Component<UiText>(TrainKeys).Text);
     }
+
+    [Fact]
+    public void The_corner_hint_names_the_button_that_frees_the_cursor()
+    {
+        using var yard = ContentYard.Load("Balance");
+        var hint = yard.Component<UiText>("Rig/Game UI/Right Click/Hint");
+        Assert.Equal("Right click frees or locks the cursor", hint.Text);
+        yard.Host.GetSystem<InputActions>().SetBindings("FreeCursor", new[] { InputBinding.ForMouse(MouseButton.Middle) });
+        yard.Step();
+        Assert.Equal("Middle click frees or locks the cursor", hint.Text);
+    }
 }
