@@ -37,8 +37,8 @@ public sealed partial class KeyLegend : Behaviour
     private static partial Regex Placeholder();
 
     // Written as soon as the object is first on, so a line that comes up mid-game (the train's,
-    // on boarding) is never drawn blank; the train is looked for again once the whole scene is
-    // there, since it may be built after the HUD.
+    // on boarding) is never drawn blank; the train and the scrap are looked for again once the
+    // whole scene is there, since they may be built after the HUD.
     protected override void OnCreated()
     {
         label = GetComponent<UiText>();
