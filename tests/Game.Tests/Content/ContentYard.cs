@@ -105,6 +105,13 @@ internal sealed class ContentYard : IDisposable
         return host;
     }
 
+    /// <summary>
+    /// What the interactable at <paramref name="path"/> says before its quest is done, or after
+    /// (<paramref name="post"/>): the replay tests watch the log for these lines; "" where there is none.
+    /// </summary>
+    public static string QuestText(Scene scene, string path, bool post) =>
+        scene.FindByPath(path)?.GetComponent<Interactable>() is { } i ? (post ? i.TextQuestPost : i.TextQuestPre) : "";
+
     public Scene Scene => Host.Scene;
 
     /// <summary>An object by its path from a root, or an active one by its name alone.</summary>
