@@ -9,12 +9,13 @@ using Ironwake.Game.Train;
 namespace Ironwake.Game.Ui;
 
 /// <summary>
-/// A key line of the HUD (the walking keys, the train's keys), written from <see cref="Text"/> with each "{Action}" standing for the key
-/// bound to that input action now ("{Jump} jump" reads "Space jump", or "J jump" once the player
-/// has rebound it). The line is made of parts between " · "; a part naming one of the
-/// <see cref="TrainOnly"/> actions is left out in a scene with no train, and a part naming an
-/// action with no key or button at the keyboard is left out too, rather than show a key that
-/// does nothing. It is written again only when a binding changes.
+/// A key line of the HUD (the walking keys, the train's keys), written from <see cref="Text"/>
+/// with each "{Action}" standing for the key bound to that input action now ("{Jump} jump" reads
+/// "Space jump", or "J jump" once the player has rebound it). The line is made of parts between
+/// " · "; a part holding the words of one of its <see cref="Needs"/> is left out of a scene
+/// without that thing (no "board the train" where no train runs, no scrap where none lies), and
+/// a part naming an action with no key or button at the keyboard is left out too, rather than
+/// show a key that does nothing. It is written again only when a binding changes.
 /// </summary>
 public sealed partial class KeyLegend : Behaviour
 {
@@ -23,21 +24,21 @@ public sealed partial class KeyLegend : Behaviour
     /// <summary>The line's words; "{Name}" is the key of the input action Name, "\n" starts the second line.</summary>
     public string Text = "";
 
-    /// <summary>Actions that only mean something beside a train: parts naming them go where the scene has none.</summary>
-    public List<string> TrainOnly = new();
+    /// <summary>Parts that only mean something where the scene holds a thing: a part with these words goes where it does not.</summary>
+    public List<KeyLegendNeed> Needs = new();
 
     private UiText? label;
     private string[] names = Array.Empty<string>();
     private InputAction?[] actions = Array.Empty<InputAction?>();
     private object?[] bindingsSeen = Array.Empty<object?>();
-    private bool hasTrain;
+    private bool hasTrain, hasScrap;
 
     [GeneratedRegex(@"\{([^{}]+)\}")]
     private static partial Regex Placeholder();
 
     // Written as soon as the object is first on, so a line that comes up mid-game (the train's,
-    // on boarding) is never drawn blank; the train is looked for again once the whole scene is
-    // there, since it may be built after the HUD.
+    // on boarding) is never drawn blank; the train and the scrap are looked for again once the
+    // whole scene is there, since they may be built after the HUD.
     protected override void OnCreated()
     {
         label = GetComponent<UiText>();
@@ -46,7 +47,7 @@ public sealed partial class KeyLegend : Behaviour
             Host!.Log.Error($"KeyLegend on '{Object.Path}' has no UiText to write the keys in.");
             return;
         }
-        hasTrain = RailMover.Instance != null;
+        LookAround();
         var inputs = Host!.FindSystem<InputActions>();
         names = Placeholder().Matches(Text).Select(m => m.Groups[1].Value).Distinct().ToArray();
         actions = new InputAction?[names.Length];
@@ -62,10 +63,25 @@ public sealed partial class KeyLegend : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (label == null || hasTrain == (RailMover.Instance != null)) return;
-        hasTrain = !hasTrain;
-        Write();
+        if (label == null) return;
+        bool train = hasTrain, scrap = hasScrap;
+        LookAround();
+        if (train != hasTrain || scrap != hasScrap) Write();
     }
+
+    // Once as the line comes up and once more when the scene is all there: never per frame.
+    private void LookAround()
+    {
+        hasTrain = RailMover.Instance != null;
+        hasScrap = Needs.Exists(n => n.Thing == LegendThing.Scrap) && Scene.FindComponent<Scrap>() != null;
+    }
+
+    private bool Has(LegendThing thing) => thing switch
+    {
+        LegendThing.Train => hasTrain,
+        LegendThing.Scrap => hasScrap,
+        _ => true,
+    };
 
     protected override void OnFrame()
     {
@@ -94,11 +110,12 @@ public sealed partial class KeyLegend : Behaviour
     // One part with its keys named, or null when it is to be left out.
     private string? Compose(string part)
     {
+        foreach (var need in Needs)
+            if (need.Words.Length > 0 && part.Contains(need.Words, StringComparison.Ordinal) && !Has(need.Thing)) return null;
         bool keep = true;
         string words = Placeholder().Replace(part, m =>
         {
             string name = m.Groups[1].Value;
-            if (!hasTrain && TrainOnly.Contains(name)) keep = false;
             int i = Array.IndexOf(names, name);
             string? key = i >= 0 ? ControlName.For(actions[i], InputDevice.KeyboardMouse) : null;
             if (key == null) keep = false;
@@ -117,4 +134,14 @@ public sealed partial class KeyLegend : Behaviour
         _ when key.EndsWith(" Mouse", StringComparison.Ordinal) => key[..^" Mouse".Length] + " click",
         _ => key,
     };
+}
+
+/// <summary>What a part of a key line needs in the scene to mean anything.</summary>
+public enum LegendThing { Train, Scrap }
+
+/// <summary>A part of a key line holding <see cref="Words"/> shows only where the scene has <see cref="Thing"/>.</summary>
+public sealed class KeyLegendNeed
+{
+    public string Words = "";
+    public LegendThing Thing;
 }

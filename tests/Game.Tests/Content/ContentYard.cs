@@ -68,6 +68,22 @@ internal sealed class ContentYard : IDisposable
         return host;
     }
 
+    /// <summary>
+    /// A host with all of content/scenes attached, fixtures included, that has started the
+    /// fixture scene <paramref name="scene"/> and run its first <paramref name="settleSeconds"/>;
+    /// <paramref name="before"/> runs on the host before the scene starts.
+    /// </summary>
+    public static GameHost StartFixture(string scene, double settleSeconds = 0.6, Action<GameHost>? before = null)
+    {
+        var host = GameTestHost.Create(out _, frame: Frame);
+        IronwakeGame.Module.Install();
+        SceneContent.Attach(host, ContentRoot, typeof(GameManager).Assembly);
+        before?.Invoke(host);
+        Assert.True(host.Start(scene), string.Join("\n", host.Log.RecentLines));
+        host.StepSeconds(settleSeconds);
+        return host;
+    }
+
     /// <summary>The named scene from content/scenes, started and run for one frame.</summary>
     public static ContentYard Load(string scene)
     {
@@ -88,6 +104,13 @@ internal sealed class ContentYard : IDisposable
         Assert.True(host.Start(scene), string.Join("\n", host.Log.RecentLines));
         return host;
     }
+
+    /// <summary>
+    /// What the interactable at <paramref name="path"/> says before its quest is done, or after
+    /// (<paramref name="post"/>): the replay tests watch the log for these lines; "" where there is none.
+    /// </summary>
+    public static string QuestText(Scene scene, string path, bool post) =>
+        scene.FindByPath(path)?.GetComponent<Interactable>() is { } i ? (post ? i.TextQuestPost : i.TextQuestPre) : "";
 
     public Scene Scene => Host.Scene;
 

@@ -36,7 +36,7 @@ internal sealed class EdgeWalk
     private const float StepUp = 0.45f;
     private const float MinGroundNormalY = 0.7f; // about 45 degrees
     // Long frames, each running a few fixed steps: the walks need the physics, not the drawing.
-    private const float Frame = 1f / 20f;
+    private const float Frame = 1f / 10f;
 
     /// <summary>Metres between the border points walked from, at most: a small room is walked every metre and a half, a long valley every few metres.</summary>
     public float MaxSpacing { get; init; } = 6f;
@@ -44,7 +44,7 @@ internal sealed class EdgeWalk
     /// <summary>About how many walks the border is shared out into before the spacing reaches its most.</summary>
     public int WalksWanted { get; init; } = 60;
 
-    /// <summary>Seconds walked outward, then along the border, then allowed for the way back.</summary>
+    /// <summary>Seconds walked outward, then along the border (one way, then twice as long back the other), then allowed for the way back.</summary>
     public float OutSeconds { get; init; } = 1.6f;
     public float AlongSeconds { get; init; } = 1.8f;
     public float BackSeconds { get; init; } = 5f;
@@ -95,7 +95,8 @@ internal sealed class EdgeWalk
         int i = 0;
         foreach (var start in BorderPoints())
         {
-            var fault = WalkFrom(start, i++);
+            var fault = WalkFrom(start);
+            i++;
             if (fault != null) faults.Add(fault);
         }
         Walks = i;
@@ -271,20 +272,22 @@ internal sealed class EdgeWalk
 
     // ---- one walk ----
 
-    private Fault? WalkFrom((int Node, Vector2 Out) start, int index)
+    private Fault? WalkFrom((int Node, Vector2 Out) start)
     {
         var from = nodes[start.Node];
         var outward = start.Out;
         // Along the border, leaning hard into it (half the sprint pushes into a fence, enough to
-        // go through a gap a stride wide), always the same way round: each walk brushes the ten
-        // metres or so of border beyond it, more than the spacing, so no stretch goes unbrushed.
-        float turn = -45f;
-        var along = Rotate(outward, turn);
-        string heading = $"{Compass(outward)} then {Compass(along)}";
+        // go through a gap a stride wide): first one way round, then back past the start the other
+        // way. Each slide brushes the ten metres or so of border beyond the start, more than the
+        // spacing, so no stretch goes unbrushed, and each end of a bank or fence is met both ways.
+        var left = Rotate(outward, -45f);
+        var right = Rotate(outward, 45f);
+        string heading = $"{Compass(outward)}, then along the border {Compass(left)} and back {Compass(right)}";
         Place(from, outward);
 
         var fault = Walk(outward, OutSeconds, jumpAt: new[] { 0.25f, 1.3f }, from, heading)
-                    ?? Walk(along, AlongSeconds, jumpAt: new[] { 0.2f, 1.4f }, from, heading);
+                    ?? Walk(left, AlongSeconds, jumpAt: new[] { 0.2f, 1.4f }, from, heading)
+                    ?? Walk(right, AlongSeconds * 2f, jumpAt: new[] { 0.2f, 1.4f, 2.6f }, from, heading);
         Release();
         if (fault != null) return fault;
         // Let a jump come down, and a slide down a slope run out, before judging where the walk ended.

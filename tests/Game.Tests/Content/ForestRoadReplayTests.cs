@@ -29,8 +29,7 @@ public sealed class ForestRoadReplayTests
         var arrival = road.Find("Spawn 1")!.Transform.Position;
         Assert.True(Vector3.Distance(arrival, player.Transform.Position) < 0.05f, $"the player arrived at {player.Transform.Position}");
 
-        string Text(string path, bool post) =>
-            road.FindByPath(path)!.GetComponent<Interactable>() is { } i ? (post ? i.TextQuestPost : i.TextQuestPre) : "";
+        string Text(string path, bool post) => ContentYard.QuestText(road, path, post);
         var wanted = new[]
         {
             Text("Abandoned Car/Crowbar", post: false),

@@ -31,8 +31,7 @@ public sealed class VillageReplayTests
         using var host = ContentYard.ReplayHost("village.replay", out _, seed);
         Assert.True(host.Start("Village"), string.Join("\n", host.Log.RecentLines));
         var village = host.Scene;
-        string Text(string path, bool post) =>
-            village.FindByPath(path)!.GetComponent<Interactable>() is { } i ? (post ? i.TextQuestPost : i.TextQuestPre) : "";
+        string Text(string path, bool post) => ContentYard.QuestText(village, path, post);
         var firstVisit = new[] { Text("Shovel", false), Text("Fresh Grave", true), Text("Postbox Lock", true) };
         var secondVisit = new[] { Text("Jerrycan", false), Text("Pump Padlock", true) };
         var refused = new[] { "Fresh Grave", "Postbox Lock", "Library Door", "Pump Padlock", "Road Out" }.Select(p => Text(p, false)).ToList();

@@ -1,6 +1,5 @@
 using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Input;
-using Ironwake.Engine.Scenes.Yaml;
 using Ironwake.Game.Core;
 using Ironwake.Game.Tests.Content;
 using Ironwake.Game.Train;
@@ -17,15 +16,7 @@ public sealed class StopLineTests
     private const float Frame = 1f / 60f;
     private const string Board = "The stop board is on.";
 
-    private static GameHost Yard()
-    {
-        var host = GameTestHost.Create(out _, frame: Frame);
-        IronwakeGame.Module.Install();
-        SceneContent.Attach(host, ContentYard.ContentRoot, typeof(GameManager).Assembly);
-        Assert.True(host.Start("Fixture Stop Line Yard"), string.Join("\n", host.Log.RecentLines));
-        host.StepSeconds(0.6);
-        return host;
-    }
+    private static GameHost Yard() => ContentYard.StartFixture("Fixture Stop Line Yard");
 
     private static RailMover Train => RailMover.Instance!;
     private static float Nose => Train.Transform.Position.Z + 4.8f;

@@ -45,13 +45,7 @@ public sealed class FirstPlayHintsTests
 
     private static Yard Open(Action<GameHost>? before = null)
     {
-        var host = GameTestHost.Create(out _, frame: Frame);
-        IronwakeGame.Module.Install();
-        SceneContent.Attach(host, ContentYard.ContentRoot, typeof(GameManager).Assembly);
-        before?.Invoke(host);
-        Assert.True(host.Start("Fixture Hint Yard"), string.Join("\n", host.Log.RecentLines));
-        host.StepSeconds(0.6);
-        return new Yard { Host = host };
+        return new Yard { Host = ContentYard.StartFixture("Fixture Hint Yard", before: before) };
     }
 
     /// <summary>Makes a moment possible, or (with false) takes it away again.</summary>

@@ -5,7 +5,7 @@ using Ironwake.Game.Tests.Content;
 
 namespace Ironwake.Game.Tests.Ui;
 
-/// <summary>The HUD's key lines in the shipped scenes: the keys as bound now, the train's part only where there is a train.</summary>
+/// <summary>The HUD's key lines in the shipped scenes: the keys as bound now, the train's part only where a train runs.</summary>
 public sealed class KeyLegendTests
 {
     private const string Legend = "Rig/Game UI/HUD/Legend";
@@ -27,23 +27,18 @@ public sealed class KeyLegendTests
         Assert.Equal(ShippedLine, Line(yard));
     }
 
+    private const string WalkingKeys = "WASD move · Space jump · C crouch (toggle) · Shift sprint (toggle) · E use · F torch\n";
+
     [Theory]
-    [InlineData("Railway", true)]
-    [InlineData("Village", false)]
-    [InlineData("Library", false)]
-    [InlineData("Forest Road", false)]
-    public void Only_a_scene_with_a_train_tells_how_to_board_it(string scene, bool hasTrain)
+    [InlineData("Railway", "T board the train · walk into scrap to pick it up · I inventory · L log · Esc menu")]
+    [InlineData("Village", "I inventory · L log · Esc menu")]
+    [InlineData("Library", "I inventory · L log · Esc menu")]
+    [InlineData("Forest Road", "walk into scrap to pick it up · I inventory · L log · Esc menu")]
+    public void A_scene_is_told_of_boarding_only_with_a_train_and_of_scrap_only_where_it_lies(string scene, string secondLine)
     {
         using var yard = ContentYard.Load(scene);
-        string line = Line(yard);
-        if (hasTrain) Assert.Equal(ShippedLine, line);
-        else
-        {
-            Assert.DoesNotContain("train", line);
-            Assert.DoesNotContain("board", line);
-            // The rest of the second line closes up behind it.
-            Assert.EndsWith("\nwalk into scrap to pick it up · I inventory · L log · Esc menu", line);
-        }
+        // The rest of the line closes up behind what is left out.
+        Assert.Equal(WalkingKeys + secondLine, Line(yard));
     }
 
     public static TheoryData<string, InputBinding, string, string> Rebindings => new()
@@ -85,5 +80,16 @@ public sealed class KeyLegendTests
         inputs.SetBindings("Fire", new[] { InputBinding.ForKey(Key.Space) });
         yard.Step();
         Assert.Equal("Q start / stop · Space fire · U upgrades · T get off · Right click frees the cursor", yard.Component<UiText>(TrainKeys).Text);
+    }
+
+    [Fact]
+    public void The_corner_hint_names_the_button_that_frees_the_cursor()
+    {
+        using var yard = ContentYard.Load("Balance");
+        var hint = yard.Component<UiText>("Rig/Game UI/Right Click/Hint");
+        Assert.Equal("Right click frees or locks the cursor", hint.Text);
+        yard.Host.GetSystem<InputActions>().SetBindings("FreeCursor", new[] { InputBinding.ForMouse(MouseButton.Middle) });
+        yard.Step();
+        Assert.Equal("Middle click frees or locks the cursor", hint.Text);
     }
 }

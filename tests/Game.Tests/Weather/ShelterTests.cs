@@ -4,8 +4,6 @@ using Ironwake.Engine.Hosting;
 using Ironwake.Engine.Physics;
 using Ironwake.Engine.Rendering;
 using Ironwake.Engine.Scenes;
-using Ironwake.Engine.Scenes.Yaml;
-using Ironwake.Game.Core;
 using Ironwake.Game.Player;
 using Ironwake.Game.Tests.Content;
 using Ironwake.Game.World;
@@ -66,12 +64,7 @@ public sealed class ShelterTests
 
     private static Yard Open()
     {
-        var host = GameTestHost.Create(out _, frame: Frame);
-        IronwakeGame.Module.Install();
-        SceneContent.Attach(host, ContentYard.ContentRoot, typeof(GameManager).Assembly);
-        Assert.True(host.Start("Fixture Shelter Yard"), string.Join("\n", host.Log.RecentLines));
-        host.StepSeconds(0.5);
-        return new Yard { Host = host };
+        return new Yard { Host = ContentYard.StartFixture("Fixture Shelter Yard", settleSeconds: 0.5) };
     }
 
     private static void AssertEasedWithoutAJump(List<float> gains, float from, float to)
