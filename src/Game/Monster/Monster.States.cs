@@ -157,9 +157,39 @@ public partial class Monster
     public void AttackPlayer()
     {
         if (distanceToPlayer > radiusAttack + BlowReachBeyondAttack) return;
+        if (!BlowCanReach()) return;
         PlayerController.Instance?.TakeDamage(1f);
         ShakeTheView();
         Core.AudioManager.Instance?.PlayPlayerHit();
+    }
+
+    // Claws swing at shoulder height and land at the player's chest.
+    private const float ShoulderHeight = 1.5f, ChestHeight = 1.2f;
+
+    /// <summary>
+    /// Whether a blow can land: claws do not pass through walls, so a player behind the planks of
+    /// a hut or the bricks of a house is out of reach however close the monster stands. What the
+    /// player rides (the train's cab) does not shield them, nor do the monster's own parts.
+    /// </summary>
+    private bool BlowCanReach()
+    {
+        var player = PlayerController.Instance;
+        if (player == null) return true;
+        var from = Transform.Position + Vector3.UnitY * ShoulderHeight;
+        var d = player.Transform.Position + Vector3.UnitY * ChestHeight - from;
+        float length = d.Length();
+        if (length < 1e-4f) return true;
+        sightHits.Clear();
+        Host!.GetSystem<Engine.Physics.PhysicsSystem>().RaycastAll(from, d / length, length, sightHits);
+        foreach (var hit in sightHits)
+        {
+            var o = hit.Object;
+            if (o.Tag == MonsterTag || o.GetComponentInParent<Monster>() != null) continue;
+            if (o.GetComponentInParent<PlayerController>() != null) continue;
+            if (o.GetComponentInParent<Train.RailMover>() != null) continue;
+            return false;
+        }
+        return true;
     }
 
     private void ShakeTheView()

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Ironwake.Engine.Physics;
+using Ironwake.Engine.Scenes;
 using Ironwake.Game.Monsters;
+using Ironwake.Game.Train;
+using static Ironwake.Game.Tests.GameTestHost;
 
 namespace Ironwake.Game.Tests.Monsters;
 
@@ -189,6 +193,32 @@ public class MonsterStateTests
         y.AdvanceClock(1001);
         y.Step();
         Assert.True(expected == y.State, $"{y.State} at {y.Monster.DistanceToTarget:R}: monster {y.Monster.Transform.Position}, player {y.Player.Transform.Position}");
+        Assert.Equal(hits, y.Shake.Hits);
+        Assert.Equal(10f - hits, y.Player.Health);
+    }
+
+    [Theory]
+    [InlineData("nothing", 1)]
+    [InlineData("a plank wall", 0)]
+    [InlineData("the train's cab", 1)]
+    [InlineData("a knee-high fence", 1)]
+    public void ABlowLandsOnlyWhenNothingSolidStandsBetween(string between, int hits)
+    {
+        // The player stands three metres east, inside the reach of a blow, with this in the way.
+        SceneObject? Obstacle() => between switch
+        {
+            "a plank wall" => Obj("Hut Wall", new BoxCollider { Size = new Vector3(0.2f, 3f, 4f) }).At(1.5f, 1.5f, 0f),
+            "the train's cab" => Obj("Cab Side", new BoxCollider { Size = new Vector3(0.2f, 3f, 4f) }, new RailMover()).At(1.5f, 1.5f, 0f),
+            "a knee-high fence" => Obj("Fence", new BoxCollider { Size = new Vector3(0.2f, 0.6f, 4f) }).At(1.5f, 0.3f, 0f),
+            _ => null,
+        };
+        using var y = MonsterYard.Start(new() { Extra = () => Obstacle() is { } o ? new[] { o } : Array.Empty<SceneObject>() });
+        y.Settle();
+        y.Player.Health = 10f;
+        y.PlayerAtDistance(3f);
+        y.Enter(MonsterState.ATTACKING);
+        y.AdvanceClock(1001);
+        y.Step();
         Assert.Equal(hits, y.Shake.Hits);
         Assert.Equal(10f - hits, y.Player.Health);
     }
