@@ -70,4 +70,50 @@ public sealed class ForestRoadReplayTests
         Assert.True(lowestFeet > -0.1f, $"the player sank below the ground ({lowestFeet:0.00} m)");
         Assert.Equal(2, game.Scrap);
     }
+    /// <summary>
+    /// content/replays/forest-road-slow-reader.replay: a newcomer who stands over the keeper's
+    /// daybook for forty seconds while the monster comes up the road and waits at the hut's front
+    /// corner, then closes the page and goes out of the back door at a sprint, up the edge of the
+    /// woods and the road to the generator. The planks and the way round the hut are the head start.
+    /// </summary>
+    [Theory]
+    [InlineData(GameLauncher.HeadlessSeed)]
+    [InlineData(7)]
+    [InlineData(20261224)]
+    public void A_slow_reader_in_the_hut_gets_out_of_the_back_door_and_up_to_the_generator_alive(int seed)
+    {
+        using var host = ContentYard.ReplayHost("forest-road-slow-reader.replay", out _, seed);
+        Assert.True(host.Start("Forest Road"), string.Join("\n", host.Log.RecentLines));
+        var road = host.Scene;
+        var player = PlayerController.Instance!;
+        var lore = road.FindByPath("Rig/Game UI/Lore")!;
+        var hut = road.Find("Keeper Hut")!.Transform.Position;
+        var padlock = road.FindByPath("Generator/Cabinet Lock")!.Transform.Position;
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
+
+        double reading = 0;
+        float closestWhileReading = float.MaxValue;
+        bool behindTheHut = false, atTheGenerator = false;
+        for (int frame = 0; frame < 100 * 60 && !atTheGenerator; frame++)
+        {
+            host.Step();
+            var feet = player.Transform.Position;
+            Assert.False(player.Dead, $"the player died at {feet}, {host.Time.Now:0.0} s in");
+            if (lore.ActiveSelf)
+            {
+                reading += ContentYard.Frame;
+                if (Monster.Instance is { } monster && monster.Object.ActiveInHierarchy)
+                    closestWhileReading = MathF.Min(closestWhileReading, Vector3.Distance(monster.Transform.Position, feet));
+            }
+            // West of the back wall, level with the hut: out through the back door, not round by the front.
+            behindTheHut |= feet.X < hut.X - 1.9f && MathF.Abs(feet.Z - hut.Z) < 1.6f;
+            atTheGenerator = Flat(feet, padlock) < 2.5f;
+        }
+
+        Assert.True(reading >= 40, $"the daybook was open {reading:0.0} s");
+        // The monster came to the hut while the page was open: within a blow's reach but for the planks.
+        Assert.True(closestWhileReading < 6f, $"the monster came no nearer than {closestWhileReading:0.0} m while the player read");
+        Assert.True(behindTheHut, "the player never came out behind the hut");
+        Assert.True(atTheGenerator, $"the player stopped at {player.Transform.Position}, short of the generator at {padlock}");
+    }
 }
