@@ -28,6 +28,12 @@ internal sealed class ContentYard : IDisposable
         Content = content;
     }
 
+    /// <summary>
+    /// The seeds a zone's replay is played under: the launcher's own, and two others standing for
+    /// the draws a longer run (the whole night) will have made before the zone opens.
+    /// </summary>
+    public static TheoryData<int> ReplaySeeds => new() { GameLauncher.HeadlessSeed, 7, 20261224 };
+
     public static string ContentRoot =>
         SceneContent.FindRoot(null, AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder above the test binaries");
 

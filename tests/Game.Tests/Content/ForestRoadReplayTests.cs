@@ -17,9 +17,7 @@ namespace Ironwake.Game.Tests.Content;
 public sealed class ForestRoadReplayTests
 {
     [Theory]
-    [InlineData(GameLauncher.HeadlessSeed)]
-    [InlineData(7)]
-    [InlineData(20261224)]
+    [MemberData(nameof(ContentYard.ReplaySeeds), MemberType = typeof(ContentYard))]
     public void The_road_is_walked_to_the_credits_with_the_monster_following_and_no_harm_done(int seed)
     {
         using var host = ContentYard.ReplayHost("forest-road.replay", out _, seed);
@@ -77,9 +75,7 @@ public sealed class ForestRoadReplayTests
     /// woods and the road to the generator. The planks and the way round the hut are the head start.
     /// </summary>
     [Theory]
-    [InlineData(GameLauncher.HeadlessSeed)]
-    [InlineData(7)]
-    [InlineData(20261224)]
+    [MemberData(nameof(ContentYard.ReplaySeeds), MemberType = typeof(ContentYard))]
     public void A_slow_reader_in_the_hut_gets_out_of_the_back_door_and_up_to_the_generator_alive(int seed)
     {
         using var host = ContentYard.ReplayHost("forest-road-slow-reader.replay", out _, seed);

@@ -23,9 +23,7 @@ public sealed class VillageReplayTests
     }
 
     [Theory]
-    [InlineData(GameLauncher.HeadlessSeed)]
-    [InlineData(7)]
-    [InlineData(20261224)]
+    [MemberData(nameof(ContentYard.ReplaySeeds), MemberType = typeof(ContentYard))]
     public void The_village_is_walked_to_the_library_and_back_out_to_the_forest_road_with_no_harm_done(int seed)
     {
         using var host = ContentYard.ReplayHost("village.replay", out _, seed);
