@@ -120,7 +120,7 @@ public static class ZoneRenderBench
         if (capsule != null) capsule.Enabled = false;
         t.Position = at;
         var flat = new Vector3(facing.X - at.X, 0, facing.Z - at.Z);
-        if (flat.LengthSquared() > 1e-4f) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z));
+        if (flat.LengthSquared() > 1e-4f) t.LookAlong(flat, Axes.Up);
         if (capsule != null && wasOn) capsule.Enabled = true;
     }
 }
