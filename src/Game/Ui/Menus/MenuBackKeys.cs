@@ -22,4 +22,7 @@ internal readonly struct MenuBackKeys
     }
 
     public bool WentDown() => (pause?.WasPressedThisFrame ?? false) || (back?.WasPressedThisFrame ?? false);
+
+    /// <summary>Only "Menu Back" (in a game the menu key is the game UI's own, which closes any panel).</summary>
+    public bool BackButtonWentDown() => back?.WasPressedThisFrame ?? false;
 }
