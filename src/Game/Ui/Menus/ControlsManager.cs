@@ -23,6 +23,8 @@ public sealed class ControlsManager : Behaviour
     public const string ClashFormat = "{0} already belongs to {1}. Swap them? Enter: swap · Escape: keep";
     /// <summary>A control that would leave the menus without a key of theirs: the screen goes on listening.</summary>
     public const string RefusedFormat = "{0}. Press another key or button for {1}. Escape gives up.";
+    /// <summary>The same question to a pad player, who answers with A or B.</summary>
+    public const string PadClashFormat = "{0} already belongs to {1}. Swap them? A: swap · B: keep";
 
     /// <summary>One row: the action's name, its keys, its pad button.</summary>
     [Authored] internal SceneObject? rowTemplate;
@@ -41,6 +43,8 @@ public sealed class ControlsManager : Behaviour
     private Waiting waiting;
     private InputAction? choosing;
     private InputBinding? pressed;
+    private InputAction? clashWith;
+    private InputDevice askedOn;
     private long askedFrame;
 
     public bool IsWaiting => waiting != Waiting.Nothing;
@@ -126,7 +130,8 @@ public sealed class ControlsManager : Behaviour
                 if (Rebinding.Clash(actions, choosing!, control) is var (other, _))
                 {
                     SetWaiting(Waiting.Swap);
-                    Prompt(string.Format(CultureInfo.InvariantCulture, ClashFormat, control.DisplayName, other.Name));
+                    clashWith = other;
+                    AskToSwap();
                 }
                 else
                 {
@@ -135,6 +140,7 @@ public sealed class ControlsManager : Behaviour
                 }
                 break;
             case Waiting.Swap:
+                if (Host!.Input.LastDevice != askedOn) AskToSwap();
                 if (Time.FrameCount == askedFrame || actions?.DetectPressedControl() is not { } answer) break;
                 if (IsYes(answer)) { Rebinding.Apply(actions, choosing!, pressed!); Done(); }
                 else if (IsNo(answer)) Done();
@@ -161,8 +167,17 @@ public sealed class ControlsManager : Behaviour
         SetWaiting(Waiting.Nothing);
         choosing = null;
         pressed = null;
+        clashWith = null;
         Refresh();
         Prompt(IdlePrompt);
+    }
+
+    // Names the answers on the device in hand: Enter and Escape at the keyboard, A and B on a pad.
+    private void AskToSwap()
+    {
+        askedOn = Host!.Input.LastDevice;
+        string format = askedOn == InputDevice.Gamepad ? PadClashFormat : ClashFormat;
+        Prompt(string.Format(CultureInfo.InvariantCulture, format, pressed!.DisplayName, clashWith!.Name));
     }
 
     private void Prompt(string text)
