@@ -19,7 +19,7 @@ public static class ControlName
         {
             if (b.Source is BindingSource.Key or BindingSource.Keys) key ??= b;
             else if (b.Source == BindingSource.MouseButton) mouse ??= b;
-            else if (b.Source == BindingSource.PadButton) pad ??= b;
+            else if (b.Source is BindingSource.PadButton or BindingSource.PadButtons) pad ??= b;
             else if (b.Source == BindingSource.Stick) stick ??= b;
         }
         return (device == InputDevice.Gamepad ? pad ?? stick : key ?? mouse)?.DisplayName;

@@ -10,7 +10,9 @@ namespace Ironwake.Game.Ui.Menus;
 /// <summary>
 /// The controls screen: every action of the game with its keys and its pad button. Choosing an
 /// action waits for its new key or button (Escape gives up); one another action already uses is
-/// swapped only after the player agrees. "Reset to defaults" puts back the shipped controls.
+/// swapped only after the player agrees, and one the menus could not do without is refused.
+/// The answers here are fixed keys (Enter or pad A, Escape or pad B), not the actions being
+/// changed, so the screen answers whatever the player has done to the controls. "Reset to defaults" puts back the shipped controls.
 /// Each change is written to the player's controls file at once.
 /// </summary>
 public sealed class ControlsManager : Behaviour
@@ -19,6 +21,8 @@ public sealed class ControlsManager : Behaviour
     public const string IdlePrompt = "Choose an action, then press its new key or button.";
     public const string ListenFormat = "Press the new key or button for {0}. Escape gives up.";
     public const string ClashFormat = "{0} already belongs to {1}. Swap them? Enter: swap · Escape: keep";
+    /// <summary>A control that would leave the menus without a key of theirs: the screen goes on listening.</summary>
+    public const string RefusedFormat = "{0}. Press another key or button for {1}. Escape gives up.";
     /// <summary>The same question to a pad player, who answers with A or B.</summary>
     public const string PadClashFormat = "{0} already belongs to {1}. Swap them? A: swap · B: keep";
 
@@ -51,7 +55,7 @@ public sealed class ControlsManager : Behaviour
         actions = host.FindSystem<InputActions>();
         back = new MenuBackKeys(host);
         if (actions == null || rowTemplate == null) return;
-        var all = actions.All;
+        var all = actions.All.Where(Rebinding.IsListed).ToList();
         int perColumn = (all.Count + 1) / 2;
         SceneObject? first = null;
         for (int i = 0; i < all.Count; i++)
@@ -117,6 +121,11 @@ public sealed class ControlsManager : Behaviour
                 // The press that chose the action is not its new control.
                 if (Time.FrameCount == askedFrame || actions?.DetectPressedControl() is not { } control) break;
                 if (control.Source == BindingSource.Key && control.Key == Key.Escape) { Done(); break; }
+                if (Rebinding.Refusal(actions, choosing!, control) is { } refused)
+                {
+                    Prompt(string.Format(CultureInfo.InvariantCulture, RefusedFormat, refused, choosing!.Name));
+                    break;
+                }
                 pressed = control;
                 if (Rebinding.Clash(actions, choosing!, control) is var (other, _))
                 {

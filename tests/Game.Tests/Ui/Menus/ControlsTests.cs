@@ -113,7 +113,7 @@ public sealed class ControlsTests
         Assert.Equal("WASD / Arrows", screen.Component<UiText>(Left + "Move/Keys").Text);
         Assert.Equal("Left Stick", screen.Component<UiText>(Left + "Move/Pad").Text);
         Assert.Equal("Jump", screen.Selected);
-        Assert.Equal(Actions(screen).All.Count,
+        Assert.Equal(Actions(screen).All.Count(Rebinding.IsListed),
             screen.Host.Scene.FindByPath("Controls Canvas/Rows/Left")!.Children.Count + screen.Host.Scene.FindByPath("Controls Canvas/Rows/Right")!.Children.Count);
     }
 
