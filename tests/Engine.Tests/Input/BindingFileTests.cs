@@ -97,7 +97,7 @@ public class BindingFileTests : IDisposable
     }
 
     [Fact]
-    public void BrokenShippedControlsAreLoggedNotThrownAndTheGameRunsWithoutActions()
+    public void BrokenShippedControlsAreLoggedNotThrownAndTheGameRunsWithOnlyTheUisActions()
     {
         var content = Path.Combine(dir, "content");
         Directory.CreateDirectory(content);
@@ -110,7 +110,8 @@ public class BindingFileTests : IDisposable
         host.Scenes.AddSource(scenes);
         Assert.True(host.Start("S"));
         host.Step(2);
-        Assert.Empty(host.GetSystem<InputActions>().All);
+        // The game's own actions are gone; the UI's stay, so the menus still answer.
+        Assert.Equal(UiActions.Names, host.GetSystem<InputActions>().All.Select(a => a.Name));
         Assert.True(host.Log.Contains("input.yaml:3:"));
         host.Dispose();
     }

@@ -77,6 +77,23 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void AClashFromThePadIsAnsweredOnThePadAndNamesItsButtons()
+    {
+        using var screen = MenuYard.Open("Controls");
+        screen.Tap(PadButton.A); // Jump is chosen with the pad
+        screen.Tap(PadButton.Y);
+        Assert.Equal("Y already belongs to Torch. Swap them? A: swap · B: keep", PromptText(screen));
+        // Picking up the mouse mid-question names the keys instead.
+        screen.StepWith(i => i.AddMouseDelta(new System.Numerics.Vector2(3, 0)));
+        Assert.Equal("Y already belongs to Torch. Swap them? Enter: swap · Escape: keep", PromptText(screen));
+        screen.StepWith(i => i.SetPadButton(PadButton.DpadLeft, true)); // no answer, but the pad again
+        Assert.Equal("Y already belongs to Torch. Swap them? A: swap · B: keep", PromptText(screen));
+        screen.Tap(PadButton.B);
+        Assert.Equal("Space / A", Shown(screen, "Jump"));
+        Assert.Equal(ControlsManager.IdlePrompt, PromptText(screen));
+    }
+
+    [Fact]
     public void ResetToDefaultsPutsBackTheShippedControlsAndEmptiesTheFile()
     {
         using var screen = MenuYard.Open("Controls");
@@ -96,7 +113,7 @@ public sealed class ControlsTests
         Assert.Equal("WASD / Arrows", screen.Component<UiText>(Left + "Move/Keys").Text);
         Assert.Equal("Left Stick", screen.Component<UiText>(Left + "Move/Pad").Text);
         Assert.Equal("Jump", screen.Selected);
-        Assert.Equal(Actions(screen).All.Count,
+        Assert.Equal(Actions(screen).All.Count(Rebinding.IsListed),
             screen.Host.Scene.FindByPath("Controls Canvas/Rows/Left")!.Children.Count + screen.Host.Scene.FindByPath("Controls Canvas/Rows/Right")!.Children.Count);
     }
 
