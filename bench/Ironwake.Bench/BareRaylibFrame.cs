@@ -85,11 +85,13 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             if (!gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
             var m = item.Material;
             var lights = frame.LightsOf(item);
+            bool shadowed = shadows && lights.Contains((byte)frame.ShadowLightIndex);
+            // The shadowed build adds the shadow light by itself, after the object's own list.
+            var own = lights.ToArray().Where(b => !shadowed || b != frame.ShadowLightIndex).Select(b => (int)b).ToArray();
             draws.Add(new Draw(mesh, Matrix4x4.Transpose(item.World), gpu.GetTexture(m?.Texture),
                 Rl((m?.BaseColor ?? Engine.Color.White) * item.Renderer.Tint), (m?.Emissive ?? Engine.Color.Black).ToVector3(),
                 m is { Unlit: true } ? 1 : 0, m?.TextureScale ?? Vector2.One, m is { DoubleSided: true },
-                m is { Unlit: true } ? Array.Empty<int>() : lights.ToArray().Select(b => (int)b).ToArray(), m is not { Unlit: true } && item.CastsShadow,
-                shadows && lights.Contains((byte)frame.ShadowLightIndex)));
+                m is { Unlit: true } ? Array.Empty<int>() : own, m is not { Unlit: true } && item.CastsShadow, shadowed));
         }
 
         // The sky: the same sphere, uniforms and placement as the engine's.
@@ -268,12 +270,10 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             int n = arrays.Count;
             if (n > 0)
             {
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightType"), arrays.Type, ShaderUniformDataType.Int, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightPos"), arrays.Position, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightPlace"), arrays.Place, ShaderUniformDataType.Vec4, n);
                 Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightDir"), arrays.Direction, ShaderUniformDataType.Vec3, n);
                 Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightColor"), arrays.Color, ShaderUniformDataType.Vec3, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightRange"), arrays.Range, ShaderUniformDataType.Float, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightCone"), arrays.Cone, ShaderUniformDataType.Vec2, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightFalloff"), arrays.Falloff, ShaderUniformDataType.Vec3, n);
             }
             ObjectLightCount = Raylib.GetShaderLocation(lit, "objectLightCount");
             ObjectLights = Raylib.GetShaderLocation(lit, "objectLights");

@@ -19,6 +19,7 @@ internal sealed unsafe class LitProgram : IDisposable
 
     private readonly int locViewPos, locAmbient, locFogColor, locFogDensity, locWetness, locEmissive, locUnlit, locUvScale;
     private readonly int locLightCount, locLightType, locLightPos, locLightDir, locLightColor, locLightRange, locLightCone;
+    private readonly int locLightPlace, locLightFalloff;
     private readonly int locObjectLightCount, locObjectLights;
     private readonly int locShadowVP, locShadowLight, locShadowNearFar, locShadowTexel;
 
@@ -51,6 +52,8 @@ internal sealed unsafe class LitProgram : IDisposable
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locLightRange = Raylib.GetShaderLocation(shader, "lightRange");
         locLightCone = Raylib.GetShaderLocation(shader, "lightCone");
+        locLightPlace = Raylib.GetShaderLocation(shader, "lightPlace");
+        locLightFalloff = Raylib.GetShaderLocation(shader, "lightFalloff");
         locObjectLightCount = Raylib.GetShaderLocation(shader, "objectLightCount");
         locObjectLights = Raylib.GetShaderLocation(shader, "objectLights");
         locShadowVP = Raylib.GetShaderLocation(shader, "shadowVP");
@@ -82,16 +85,25 @@ internal sealed unsafe class LitProgram : IDisposable
         lastUnlit = -1;
         lastUvScale = new Vector2(float.NaN);
         if (n == 0) return;
-        Raylib.SetShaderValueV(Shader, locLightType, lights.Type, ShaderUniformDataType.Int, n);
-        Raylib.SetShaderValueV(Shader, locLightPos, lights.Position, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locLightPlace, lights.Place, ShaderUniformDataType.Vec4, n);
         Raylib.SetShaderValueV(Shader, locLightDir, lights.Direction, ShaderUniformDataType.Vec3, n);
         Raylib.SetShaderValueV(Shader, locLightColor, lights.Color, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locLightFalloff, lights.Falloff, ShaderUniformDataType.Vec3, n);
+        // The lights as they are described (kind, position, range, cone), for a shader that
+        // reads them so: the plain reference the window tests compare with. The lit shader
+        // does not, and these cost nothing where a build has no such uniform.
+        if (locLightType < 0) return;
+        Raylib.SetShaderValueV(Shader, locLightType, lights.Type, ShaderUniformDataType.Int, n);
+        Raylib.SetShaderValueV(Shader, locLightPos, lights.Position, ShaderUniformDataType.Vec3, n);
         Raylib.SetShaderValueV(Shader, locLightRange, lights.Range, ShaderUniformDataType.Float, n);
         Raylib.SetShaderValueV(Shader, locLightCone, lights.Cone, ShaderUniformDataType.Vec2, n);
     }
 
-    /// <summary>The uniforms of one draw: its surface and the lights that reach it.</summary>
-    public void SetSurface(Engine.Rendering.Material? material, ReadOnlySpan<byte> lights)
+    /// <summary>
+    /// The uniforms of one draw: its surface and the lights that reach it, but for
+    /// <paramref name="leftOut"/> (the shadow light, which the shadowed build adds by itself; -1 for none).
+    /// </summary>
+    public void SetSurface(Engine.Rendering.Material? material, ReadOnlySpan<byte> lights, int leftOut = -1)
     {
         if (!Ok) return;
         var emissive = (material?.Emissive ?? Engine.Color.Black).ToVector3();
@@ -100,8 +112,10 @@ internal sealed unsafe class LitProgram : IDisposable
         if (unlit != lastUnlit) Raylib.SetShaderValue(Shader, locUnlit, lastUnlit = unlit, ShaderUniformDataType.Int);
         var uv = material?.TextureScale ?? Vector2.One;
         if (uv != lastUvScale) Raylib.SetShaderValue(Shader, locUvScale, lastUvScale = uv, ShaderUniformDataType.Vec2);
-        int n = unlit == 1 ? 0 : Math.Min(lights.Length, objectLights.Length);
-        for (int i = 0; i < n; i++) objectLights[i] = lights[i];
+        int n = 0;
+        if (unlit == 0)
+            for (int i = 0; i < lights.Length && n < objectLights.Length; i++)
+                if (lights[i] != leftOut) objectLights[n++] = lights[i];
         Raylib.SetShaderValue(Shader, locObjectLightCount, n, ShaderUniformDataType.Int);
         if (n > 0) Raylib.SetShaderValueV(Shader, locObjectLights, objectLights, ShaderUniformDataType.Int, n);
     }
@@ -123,6 +137,10 @@ internal sealed class LightArrays
     public readonly float[] Color = new float[Shaders.MaxLights * 3];
     public readonly float[] Range = new float[Shaders.MaxLights];
     public readonly float[] Cone = new float[Shaders.MaxLights * 2];
+    /// <summary>Where the light comes from: a position (w 1), or for a sun the way back to it (w 0).</summary>
+    public readonly float[] Place = new float[Shaders.MaxLights * 4];
+    /// <summary>1/range² (0 for a sun), and the cone's smoothstep as a scale and offset of the cosine toward the light (0, 1: no cone).</summary>
+    public readonly float[] Falloff = new float[Shaders.MaxLights * 3];
     public int Count;
 
     public void Fill(RenderFrame frame)
@@ -141,6 +159,25 @@ internal sealed class LightArrays
             var (cosOuter, cosInner) = l.ConeCosines(soft);
             Cone[i * 2] = cosOuter;
             Cone[i * 2 + 1] = cosInner;
+            bool sun = l.Type == LightType.Directional;
+            var place = sun ? -Vector3.Normalize(l.Direction) : l.Transform.Position;
+            Place[i * 4] = place.X;
+            Place[i * 4 + 1] = place.Y;
+            Place[i * 4 + 2] = place.Z;
+            Place[i * 4 + 3] = sun ? 0f : 1f;
+            Falloff[i * 3] = sun ? 0f : 1f / (Range[i] * Range[i]);
+            if (l.Type == LightType.Spot)
+            {
+                // smoothstep(outer, inner, cos) with cos = dot(-l, axis): t = cos·a - outer·a, a = 1/(inner - outer).
+                float a = 1f / (cosInner - cosOuter);
+                Falloff[i * 3 + 1] = -a;
+                Falloff[i * 3 + 2] = -cosOuter * a;
+            }
+            else
+            {
+                Falloff[i * 3 + 1] = 0f;
+                Falloff[i * 3 + 2] = 1f;
+            }
         }
         Count = n;
     }
