@@ -19,15 +19,22 @@ internal sealed unsafe class LitProgram : IDisposable
 
     private readonly int locViewPos, locAmbient, locFogColor, locFogDensity, locWetness, locEmissive, locUnlit, locUvScale;
     private readonly int locLightCount, locLightType, locLightPos, locLightDir, locLightColor, locLightRange, locLightCone;
-    private readonly int locLightPlace, locLightFalloff;
-    private readonly int locObjectLightCount, locObjectLights;
+    private readonly int locObjectLightCount, locPlace, locAxis, locRadiance, locFalloff;
     private readonly int locShadowVP, locShadowLight, locShadowNearFar, locShadowTexel;
+    private readonly int locShadowPlace, locShadowAxis, locShadowRadiance, locShadowFalloff;
 
     // Last values sent, so a draw sends only what changed.
     private Vector3 lastEmissive = new(float.NaN);
     private int lastUnlit = -1;
     private Vector2 lastUvScale = new(float.NaN);
-    private readonly int[] objectLights = new int[Shaders.MaxObjectLights];
+    // The object's own lights, copied out of the frame's for each draw.
+    private LightArrays? frameLights;
+    private readonly byte[] objectLights = new byte[Shaders.MaxObjectLights];
+    private int objectLightCount = -1;
+    private readonly float[] place = new float[Shaders.MaxObjectLights * 4];
+    private readonly float[] axis = new float[Shaders.MaxObjectLights * 3];
+    private readonly float[] radiance = new float[Shaders.MaxObjectLights * 3];
+    private readonly float[] falloff = new float[Shaders.MaxObjectLights * 3];
 
     public LitProgram(Shader shader, bool ok, bool hasShadows)
     {
@@ -52,10 +59,15 @@ internal sealed unsafe class LitProgram : IDisposable
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locLightRange = Raylib.GetShaderLocation(shader, "lightRange");
         locLightCone = Raylib.GetShaderLocation(shader, "lightCone");
-        locLightPlace = Raylib.GetShaderLocation(shader, "lightPlace");
-        locLightFalloff = Raylib.GetShaderLocation(shader, "lightFalloff");
         locObjectLightCount = Raylib.GetShaderLocation(shader, "objectLightCount");
-        locObjectLights = Raylib.GetShaderLocation(shader, "objectLights");
+        locPlace = Raylib.GetShaderLocation(shader, "lightPlace");
+        locAxis = Raylib.GetShaderLocation(shader, "lightAxis");
+        locRadiance = Raylib.GetShaderLocation(shader, "lightRadiance");
+        locFalloff = Raylib.GetShaderLocation(shader, "lightFalloff");
+        locShadowPlace = Raylib.GetShaderLocation(shader, "shadowPlace");
+        locShadowAxis = Raylib.GetShaderLocation(shader, "shadowAxis");
+        locShadowRadiance = Raylib.GetShaderLocation(shader, "shadowRadiance");
+        locShadowFalloff = Raylib.GetShaderLocation(shader, "shadowFalloff");
         locShadowVP = Raylib.GetShaderLocation(shader, "shadowVP");
         locShadowLight = Raylib.GetShaderLocation(shader, "shadowLight");
         locShadowNearFar = Raylib.GetShaderLocation(shader, "shadowNearFar");
@@ -73,10 +85,13 @@ internal sealed unsafe class LitProgram : IDisposable
         Raylib.SetShaderValue(Shader, locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, locWetness, Math.Clamp(env.Wetness, 0f, 1f), ShaderUniformDataType.Float);
         int n = lights.Count;
-        Raylib.SetShaderValue(Shader, locLightCount, n, ShaderUniformDataType.Int);
-        if (locShadowLight >= 0) Raylib.SetShaderValue(Shader, locShadowLight, shadowLight, ShaderUniformDataType.Int);
+        frameLights = lights;
         if (shadowLight >= 0 && locShadowVP >= 0)
         {
+            Set(locShadowPlace, shadowLight, lights.Place, 4, ShaderUniformDataType.Vec4);
+            Set(locShadowAxis, shadowLight, lights.Direction, 3, ShaderUniformDataType.Vec3);
+            Set(locShadowRadiance, shadowLight, lights.Color, 3, ShaderUniformDataType.Vec3);
+            Set(locShadowFalloff, shadowLight, lights.Falloff, 3, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValueMatrix(Shader, locShadowVP, Matrix4x4.Transpose(frame.ShadowViewProjection));
             Raylib.SetShaderValue(Shader, locShadowNearFar, new Vector2(frame.ShadowNear, frame.ShadowFar), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(Shader, locShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
@@ -84,17 +99,17 @@ internal sealed unsafe class LitProgram : IDisposable
         lastEmissive = new Vector3(float.NaN);
         lastUnlit = -1;
         lastUvScale = new Vector2(float.NaN);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(Shader, locLightPlace, lights.Place, ShaderUniformDataType.Vec4, n);
-        Raylib.SetShaderValueV(Shader, locLightDir, lights.Direction, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, locLightColor, lights.Color, ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(Shader, locLightFalloff, lights.Falloff, ShaderUniformDataType.Vec3, n);
-        // The lights as they are described (kind, position, range, cone), for a shader that
-        // reads them so: the plain reference the window tests compare with. The lit shader
-        // does not, and these cost nothing where a build has no such uniform.
-        if (locLightType < 0) return;
+        objectLightCount = -1;
+        // The frame's lights as they are described (kind, position, range, cone), for a shader
+        // that reads them so: the plain reference the window tests compare with. The lit shader
+        // does not (each draw brings its own), and these cost nothing in a build without them.
+        if (locLightType < 0 || n == 0) return;
+        Raylib.SetShaderValue(Shader, locLightCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, locShadowLight, shadowLight, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(Shader, locLightType, lights.Type, ShaderUniformDataType.Int, n);
         Raylib.SetShaderValueV(Shader, locLightPos, lights.Position, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locLightDir, lights.Direction, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locLightColor, lights.Color, ShaderUniformDataType.Vec3, n);
         Raylib.SetShaderValueV(Shader, locLightRange, lights.Range, ShaderUniformDataType.Float, n);
         Raylib.SetShaderValueV(Shader, locLightCone, lights.Cone, ShaderUniformDataType.Vec2, n);
     }
@@ -112,15 +127,38 @@ internal sealed unsafe class LitProgram : IDisposable
         if (unlit != lastUnlit) Raylib.SetShaderValue(Shader, locUnlit, lastUnlit = unlit, ShaderUniformDataType.Int);
         var uv = material?.TextureScale ?? Vector2.One;
         if (uv != lastUvScale) Raylib.SetShaderValue(Shader, locUvScale, lastUvScale = uv, ShaderUniformDataType.Vec2);
+        // Neighbours in the draw order are often lit by the same lights: sent only when they change.
         int n = 0;
+        bool same = true;
         if (unlit == 0)
             for (int i = 0; i < lights.Length && n < objectLights.Length; i++)
-                if (lights[i] != leftOut) objectLights[n++] = lights[i];
+            {
+                if (lights[i] == leftOut) continue;
+                same &= objectLights[n] == lights[i];
+                objectLights[n++] = lights[i];
+            }
+        if (same && n == objectLightCount) return;
+        objectLightCount = n;
         Raylib.SetShaderValue(Shader, locObjectLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0) Raylib.SetShaderValueV(Shader, locObjectLights, objectLights, ShaderUniformDataType.Int, n);
+        if (n == 0 || frameLights is not { } frame) return;
+        for (int k = 0; k < n; k++)
+        {
+            int i = objectLights[k];
+            frame.Place.AsSpan(i * 4, 4).CopyTo(place.AsSpan(k * 4));
+            frame.Direction.AsSpan(i * 3, 3).CopyTo(axis.AsSpan(k * 3));
+            frame.Color.AsSpan(i * 3, 3).CopyTo(radiance.AsSpan(k * 3));
+            frame.Falloff.AsSpan(i * 3, 3).CopyTo(falloff.AsSpan(k * 3));
+        }
+        Raylib.SetShaderValueV(Shader, locPlace, place, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, locAxis, axis, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locRadiance, radiance, ShaderUniformDataType.Vec3, n);
+        Raylib.SetShaderValueV(Shader, locFalloff, falloff, ShaderUniformDataType.Vec3, n);
     }
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void Set(int loc, int light, float[] values, int size, ShaderUniformDataType type) =>
+        Raylib.SetShaderValueV(Shader, loc, values.AsSpan(light * size, size), type, 1);
 
     public void Dispose()
     {

@@ -42,8 +42,8 @@ internal static class Shaders
     /// <summary>Most lights one object is lit by (the shader's loop).</summary>
     public const int MaxObjectLights = Engine.Rendering.QualityLevels.ObjectLightLimit;
 
-    // Per-pixel light: the sum of the object's lights (indices into the frame's light arrays,
-    // nearest first) with a Lambert term, a windowed falloff (1 - (d/range)²)² and, for spots, a
+    // Per-pixel light: the sum of the object's lights (its own list, nearest first, sent with
+    // each draw so the shader reads them straight, not through the frame's list) with a Lambert term, a windowed falloff (1 - (d/range)²)² and, for spots, a
     // smoothstep cone; then the emissive glow; then fog exp(-density·d) toward the fog colour.
     // Built with SHADOWS for what the torch's shadow map falls on and without it for the rest,
     // and with WET only while the ground is wet: a software GPU runs every line of a shader,
@@ -52,7 +52,6 @@ internal static class Shaders
     // nine depth samples.
     public const string LitFragment = """
         #version 330
-        #define MAX_LIGHTS 16
         #define MAX_OBJECT_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -68,16 +67,18 @@ internal static class Shaders
         uniform vec3 emissive;
         uniform int unlit;
         uniform vec2 uvScale;
-        uniform vec4 lightPlace[MAX_LIGHTS];
-        uniform vec3 lightDir[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform vec3 lightFalloff[MAX_LIGHTS];
         uniform int objectLightCount;
-        uniform int objectLights[MAX_OBJECT_LIGHTS];
+        uniform vec4 lightPlace[MAX_OBJECT_LIGHTS];
+        uniform vec3 lightAxis[MAX_OBJECT_LIGHTS];
+        uniform vec3 lightRadiance[MAX_OBJECT_LIGHTS];
+        uniform vec3 lightFalloff[MAX_OBJECT_LIGHTS];
         #ifdef SHADOWS
+        uniform vec4 shadowPlace;
+        uniform vec3 shadowAxis;
+        uniform vec3 shadowRadiance;
+        uniform vec3 shadowFalloff;
         uniform sampler2D texture1;
         uniform mat4 shadowVP;
-        uniform int shadowLight;
         uniform vec2 shadowNearFar;
         uniform float shadowTexel;
         #endif
@@ -107,19 +108,17 @@ internal static class Shaders
         }
         #endif
 
-        // The light i sends toward this point, shadows and facing aside, and the way to it (l).
+        // The light a light sends toward this point, shadows and facing aside, and the way to it (l).
         // One formula for every kind: a sun's place is its direction (w = 0) with no falloff,
         // a lamp's cone is wide open; falloff (1 - d²/range²)², cone smoothstep as scale and offset.
-        vec3 lightAt(int i, out vec3 l)
+        vec3 lightAt(vec4 place, vec3 axis, vec3 radiance, vec3 falloff, out vec3 l)
         {
-            vec4 place = lightPlace[i];
             vec3 d = place.xyz - fragPosition * place.w;
             float d2 = max(dot(d, d), 1e-8);
             l = d * inversesqrt(d2);
-            vec3 f = lightFalloff[i];
-            float w = clamp(1.0 - d2 * f.x, 0.0, 1.0);
-            float t = clamp(dot(l, lightDir[i]) * f.y + f.z, 0.0, 1.0);
-            return lightColor[i] * (w * w * t * t * (3.0 - 2.0 * t));
+            float w = clamp(1.0 - d2 * falloff.x, 0.0, 1.0);
+            float t = clamp(dot(l, axis) * falloff.y + falloff.z, 0.0, 1.0);
+            return radiance * (w * w * t * t * (3.0 - 2.0 * t));
         }
 
         void main()
@@ -144,7 +143,7 @@ internal static class Shaders
                 for (int k = 0; k < objectLightCount; k++)
                 {
                     vec3 l;
-                    vec3 sent = lightAt(objectLights[k], l);
+                    vec3 sent = lightAt(lightPlace[k], lightAxis[k], lightRadiance[k], lightFalloff[k], l);
                     light += sent * max(dot(n, l), 0.0);
                     #ifdef WET
                     sheen += sent * (wet * pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0));
@@ -153,7 +152,7 @@ internal static class Shaders
                 #ifdef SHADOWS
                 // The shadow light is not in the object's list here: its share, once, shadowed.
                 vec3 torchWay;
-                vec3 torch = lightAt(shadowLight, torchWay);
+                vec3 torch = lightAt(shadowPlace, shadowAxis, shadowRadiance, shadowFalloff, torchWay);
                 float torchFacing = max(dot(n, torchWay), 0.0);
                 light += torch * (torchFacing * shadowFactor(torchFacing));
                 #endif
