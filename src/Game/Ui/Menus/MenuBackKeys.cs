@@ -23,4 +23,7 @@ internal readonly struct MenuBackKeys
     }
 
     public bool WentDown() => (pause?.WentDownThisFrame ?? false) || (back?.WentDownThisFrame ?? false);
+
+    /// <summary>Only "Menu Back" (in a game the menu key is the game UI's own, which closes any panel).</summary>
+    public bool BackButtonWentDown() => back?.WentDownThisFrame ?? false;
 }
