@@ -193,7 +193,12 @@ public static class GameLauncher
                 capture.Request(options.ScreenshotFile, ok => { if (!ok) shotTaken = false; });
             }
             host.RunFrame(delta);
-            if (host.Time.FrameCount == 1) timings?.Mark(backend.HasWindow ? "first frame shown" : "first frame run");
+            if (host.Time.FrameCount == 1)
+            {
+                timings?.Mark(backend.HasWindow ? "first frame shown" : "first frame run");
+                // Timing every stage costs the frames a little: only a run that asks pays.
+                if (options.FrameCosts) host.Costs = new FrameCosts();
+            }
         }
         timings?.Mark($"{host.Time.FrameCount} frames run");
 
@@ -209,6 +214,7 @@ public static class GameLauncher
             timings.Mark("shut down");
             timings.WriteTo(err);
         }
+        host.Costs?.WriteTo(err);
         return exit;
     }
 
