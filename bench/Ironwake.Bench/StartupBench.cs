@@ -11,8 +11,8 @@ namespace Ironwake.Bench;
 /// tour replayed headless, each several times, medians; against the runtime starting a program
 /// that does nothing (this benchmark itself with "--nothing"). Then, inside this process, the
 /// cost of one headless frame of the yard once warm, and what it allocates.
-/// Arguments: [--runs N] [--scene NAME] [--published DIR] (also time the build published in DIR,
-/// run for run alternating with this one's).
+/// Arguments: [--runs N] [--scene NAME] [--published DIR]... (also time the builds published in each
+/// DIR, run for run alternating with this one's).
 /// </summary>
 public static class StartupBench
 {
@@ -33,22 +33,26 @@ public static class StartupBench
             Console.WriteLine($"startup: medians of {runs} runs, wall time from process start to exit, in ms");
             double nothing = Median(runs, () => Time(self, "startup", "--nothing"));
             Console.WriteLine($"  {"a program that does nothing",-56} {nothing,8:0}");
-            // With --published DIR, the same runs of that build (dotnet publish -c Release) alternate with this one's.
-            var published = Option(args, "--published") is { } dirOption ? Path.Combine(Path.GetFullPath(dirOption), "Ironwake.dll") : null;
-            var builds = published != null && File.Exists(published) ? new[] { ("build", game), ("published", published) } : new[] { ("build", game) };
+            // With --published DIR (once or more: an old publish against a new one), the same runs
+            // of each build published there (dotnet publish -c Release: a native program, run as it
+            // stands) alternate with this one's.
+            var builds = new List<(string, string)> { ("build", game) };
+            for (int i = 0; i + 1 < args.Length; i++)
+                if (args[i] == "--published" && PublishedProgram(Path.GetFullPath(args[i + 1])) is { } program)
+                    builds.Add(($"published {args[i + 1]}", program));
             void Case(string what, Func<string, double> run, Func<double, string> tail)
             {
-                var times = new List<double>[builds.Length];
-                for (int b = 0; b < builds.Length; b++) times[b] = new List<double>();
+                var times = new List<double>[builds.Count];
+                for (int b = 0; b < builds.Count; b++) times[b] = new List<double>();
                 for (int i = 0; i < runs; i++)
-                    for (int b = 0; b < builds.Length; b++) times[b].Add(run(builds[b].Item2));
+                    for (int b = 0; b < builds.Count; b++) times[b].Add(run(builds[b].Item2));
                 double first = 0;
-                for (int b = 0; b < builds.Length; b++)
+                for (int b = 0; b < builds.Count; b++)
                 {
                     var sorted = times[b].Order().ToArray();
                     double median = sorted[sorted.Length / 2];
                     if (b == 0) first = median;
-                    string label = builds.Length > 1 ? $"{what} [{builds[b].Item1}]" : what;
+                    string label = builds.Count > 1 ? $"{what} [{builds[b].Item1}]" : what;
                     Console.WriteLine($"  {label,-56} {median,8:0}   {tail(median)}{(b > 0 ? $", {median / first:0.00} of the build's" : "")}");
                 }
             }
@@ -86,10 +90,19 @@ public static class StartupBench
         Console.WriteLine($"  {"headless frame of " + scene + ", warm",-56} {us,8:0.0} us   {16667 / us,5:0}x real time, {bytes / (double)frames:0} bytes allocated a frame");
     }
 
-    private static double Time(string dll, params string[] args)
+    // The published game is its own program; an older publish was a managed one run by dotnet.
+    private static string? PublishedProgram(string dir)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        var native = Path.Combine(dir, OperatingSystem.IsWindows() ? "Ironwake.exe" : "Ironwake");
+        if (File.Exists(Path.Combine(dir, "Ironwake.dll"))) return Path.Combine(dir, "Ironwake.dll");
+        return File.Exists(native) ? native : null;
+    }
+
+    private static double Time(string program, params string[] args)
+    {
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed) psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;

@@ -15,6 +15,7 @@ public sealed class AudioClip
     private readonly object makeLock = new();
     private short[]? pcm16;
     private readonly int declaredFrames = -1;
+    private int madeAhead;
     private static readonly System.Collections.Concurrent.ConcurrentQueue<AudioClip> unmade = new();
 
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
@@ -55,6 +56,9 @@ public sealed class AudioClip
     /// <summary>Whether the samples exist yet.</summary>
     public bool IsMade => Volatile.Read(ref samples) != null;
 
+    /// <summary>Whether the clip's length is known without making its samples (made, or promised by its recipe).</summary>
+    public bool KnowsLength => declaredFrames >= 0 || IsMade;
+
     /// <summary>
     /// Makes every synthesised clip not made yet (a backend that will play sounds calls it, off the
     /// frame's thread, so no sound is made the moment it first plays).
@@ -66,6 +70,21 @@ public sealed class AudioClip
             try { _ = clip.Data; }
             catch (Exception) { } // the frame that plays it meets the fault again and reports it
         }
+    }
+
+    /// <summary>
+    /// Makes the samples on a worker thread if they are not made yet (once, however often asked):
+    /// a scene names its sounds long before it plays them, and the frame that first plays one
+    /// then finds it made, or waits only for the rest of its making.
+    /// </summary>
+    public void MakeAhead()
+    {
+        if (IsMade || Interlocked.Exchange(ref madeAhead, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static clip =>
+        {
+            try { _ = clip.Data; }
+            catch (Exception) { } // the frame that plays it meets the fault again and reports it
+        }, this, preferLocal: false);
     }
 
     private float[] Data

@@ -211,12 +211,12 @@ public static class StateDump
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
-            foreach (var f in t.GetFields(Declared).OrderBy(f => f.MetadataToken))
+            foreach (var f in InDeclarationOrder(t.GetFields(Declared)))
             {
                 var kind = KindOf(f.FieldType, out var element);
                 if (kind != ValueKind.None && names.Add(f.Name)) list.Add(new DumpMember(f, kind, element));
             }
-            foreach (var p in t.GetProperties(Declared).OrderBy(p => p.MetadataToken))
+            foreach (var p in InDeclarationOrder(t.GetProperties(Declared)))
             {
                 if (p.GetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0) continue;
                 var kind = KindOf(p.PropertyType, out var element);
@@ -225,6 +225,12 @@ public static class StateDump
         }
         return list.ToArray();
     }
+
+    // The runtime's reflection may list members in any order, so they are sorted by where they
+    // stand in the assembly. A program compiled ahead of time has no metadata tokens; its lists
+    // keep the order of the source already.
+    private static IEnumerable<T> InDeclarationOrder<T>(T[] members) where T : MemberInfo =>
+        System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported ? members.OrderBy(m => m.MetadataToken) : members;
 
     internal static ValueKind KindOf(Type type, out ValueKind element)
     {

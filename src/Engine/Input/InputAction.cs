@@ -17,6 +17,17 @@ public enum InputActionType { Button, Hold, Value }
 
 public enum InputPhase { Waiting, Started, Performed, Canceled }
 
+/// <summary>What an action's keys do while a text field has the keyboard.</summary>
+public enum TypingUse
+{
+    /// <summary>They read as released, so typing a code does not toggle the torch.</summary>
+    Suspended,
+    /// <summary>They still answer: the arrows and Tab leave a field as they leave a button.</summary>
+    Reads,
+    /// <summary>They answer only then: the keys that edit the text.</summary>
+    Only,
+}
+
 /// <summary>What an action's callback receives: the phase it reports, the current value and how long it has been held.</summary>
 public readonly struct InputActionContext
 {
@@ -125,6 +136,22 @@ public sealed class InputAction
     public bool WasReleasedThisFrame { get; private set; }
     public bool WasPerformedThisFrame { get; private set; }
 
+    /// <summary>
+    /// A control of the action went down this frame. Unlike <see cref="WasPressedThisFrame"/> it
+    /// is not set when a control held all along starts the action again (its map came back on,
+    /// the keyboard was given back): a key still held as a menu opens is not a press in it.
+    /// </summary>
+    public bool WentDownThisFrame { get; private set; }
+
+    /// <summary>For a value action, the way its direction keys or buttons that went down this frame point (zero when none did).</summary>
+    public Vector2 PressedValue { get; private set; }
+
+    /// <summary>What its keys do while a text field has the keyboard; the engine's UI actions set their own.</summary>
+    public TypingUse WhileTyping { get; internal set; }
+
+    /// <summary>Kept as it is made: a controls screen neither lists nor changes it (the keys that edit text, say).</summary>
+    public bool Fixed { get; internal set; }
+
     /// <summary>Seconds since the action started, 0 while waiting.</summary>
     public float HeldFor => active ? (float)(lastNow - startTime) : 0f;
 
@@ -154,7 +181,8 @@ public sealed class InputAction
     internal void Update(InputState input, double now, bool keyboardSuspended, bool escapeFree = false)
     {
         lastNow = now;
-        WasPressedThisFrame = WasReleasedThisFrame = WasPerformedThisFrame = false;
+        WasPressedThisFrame = WasReleasedThisFrame = WasPerformedThisFrame = WentDownThisFrame = false;
+        PressedValue = Vector2.Zero;
         if (!enabled || !mapActive) return;
 
         Vector2 value = Vector2.Zero;
@@ -163,17 +191,17 @@ public sealed class InputAction
         for (int i = 0; i < bindings.Length; i++)
         {
             var b = bindings[i];
-            // Escape is never typed: a text field holding the keyboard still lets it close things.
-            bool keysOff = keyboardSuspended && !(escapeFree && b.Source == BindingSource.Key && b.Key == Key.Escape);
-            var v = b.Read(input, keysOff, out bool down);
+            var v = b.Read(input, KeysOff(b, keyboardSuspended, escapeFree), out bool down);
             tapped |= down;
             float m = v.LengthSquared();
             if (m > best) { best = m; value = v; }
         }
         float magnitude = MathF.Sqrt(best);
+        WentDownThisFrame = tapped;
 
         if (Type == InputActionType.Value)
         {
+            if (tapped) PressedValue = ReadPressed(input, keyboardSuspended, escapeFree);
             UpdateValue(value, magnitude > 0f, now);
             return;
         }
@@ -200,6 +228,23 @@ public sealed class InputAction
         // Pressed and released between two frames: it still started, and ends now.
         if (active && !held) Finish(Vector2.Zero, pressed: false, now);
     }
+
+    private Vector2 ReadPressed(InputState input, bool keyboardSuspended, bool escapeFree)
+    {
+        Vector2 value = Vector2.Zero;
+        float best = 0f;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var v = bindings[i].ReadPressed(input, KeysOff(bindings[i], keyboardSuspended, escapeFree));
+            float m = v.LengthSquared();
+            if (m > best) { best = m; value = v; }
+        }
+        return value;
+    }
+
+    // Escape is never typed: a text field holding the keyboard still lets it close things.
+    private static bool KeysOff(InputBinding b, bool keyboardSuspended, bool escapeFree) =>
+        keyboardSuspended && !(escapeFree && b.Source == BindingSource.Key && b.Key == Key.Escape);
 
     private void UpdateValue(Vector2 value, bool nonZero, double now)
     {

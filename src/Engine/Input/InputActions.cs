@@ -28,6 +28,11 @@ public sealed class InputActions : EngineSystem
 
     public IReadOnlyList<InputAction> All { get { EnsureLoaded(); return actions; } }
 
+    /// <summary>Goes up whenever actions are added or the controls are read anew, for those who keep actions by reference.</summary>
+    public int Version { get { EnsureLoaded(); return version; } }
+
+    private int version;
+
     /// <summary>The file the defaults came from, once loaded.</summary>
     public string? DefaultsFile { get; private set; }
 
@@ -112,8 +117,16 @@ public sealed class InputActions : EngineSystem
         actions.Clear();
         byName.Clear();
         foreach (var a in read) Add(a);
+        AddMissingUiActions();
         DefaultsFile = fileName;
         ApplyMaps();
+    }
+
+    // The engine's UI works in any game: what a controls file leaves out, it has with the engine's controls.
+    private void AddMissingUiActions()
+    {
+        foreach (var name in UiActions.Names)
+            if (!byName.ContainsKey(name)) Add(UiActions.Make(name)!);
     }
 
     /// <summary>Adds an action made in code (tests, tools); its bindings become its defaults.</summary>
@@ -122,7 +135,9 @@ public sealed class InputActions : EngineSystem
         loaded = true;
         if (byName.ContainsKey(action.Name)) throw new InvalidOperationException($"An input action named \"{action.Name}\" already exists.");
         action.Guard = Host?.Guard;
+        UiActions.Mark(action);
         actions.Add(action);
+        version++;
         byName[action.Name] = action;
         if (!allMapsOn) ApplyMaps();
         return action;
@@ -146,6 +161,7 @@ public sealed class InputActions : EngineSystem
     {
         if (loaded || Host == null) return;
         loaded = true;
+        AddMissingUiActions();
         var content = Host.Content;
         if (content == null) return;
         var path = Path.Combine(content.Root, DefaultFileName);
@@ -305,10 +321,24 @@ public sealed class InputActions : EngineSystem
         if (pruneDue) Prune();
         var input = Host.Input;
         double now = Host.Time.UnscaledNow;
-        bool suspended = IsKeyboardSuspended;
-        bool escapeFree = !KeyboardSuspended && TextFieldHasKeyboard;
-        for (int i = 0; i < actions.Count; i++) actions[i].Update(input, now, suspended, escapeFree);
+        bool typing = TextFieldHasKeyboard;
+        bool escapeFree = !KeyboardSuspended && typing;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var a = actions[i];
+            bool keysOff = KeyboardSuspended || a.WhileTyping switch
+            {
+                TypingUse.Reads => false,
+                TypingUse.Only => !typing,
+                _ => typing,
+            };
+            a.Update(input, now, keysOff, escapeFree);
+        }
+        ActionsRead?.Invoke();
     }
+
+    /// <summary>Called each frame once every action has read its bindings: the UI's keys go then.</summary>
+    internal event Action? ActionsRead;
 
     // After a scene has gone, listeners left behind by behaviours that went with it (and never
     // stopped listening) are let go, so they are neither kept alive nor walked over again.

@@ -5,14 +5,15 @@ using System.Text;
 namespace Ironwake.Engine.Input;
 
 /// <summary>Which control of which device a binding reads.</summary>
-public enum BindingSource { Key, MouseButton, MouseDelta, Scroll, PadButton, Stick, Keys }
+public enum BindingSource { Key, MouseButton, MouseDelta, Scroll, PadButton, Stick, Keys, PadButtons }
 
 /// <summary>
 /// One control that drives an input action: a key, a mouse button, the mouse movement, the
-/// wheel, a pad button, a stick, or four keys read as a 2D direction. Its text form is what
-/// content/input.yaml and the player's bindings file hold, for example "key:Space",
-/// "mouse:Left", "mouse:Delta scale=0.1", "mouse:Scroll", "pad:A", "stick:Left deadzone=0.2"
-/// and "keys:W/S/A/D" (up/down/left/right). Bindings are immutable: rebinding replaces them.
+/// wheel, a pad button, a stick, or four keys or four pad buttons read as a 2D direction. Its
+/// text form is what content/input.yaml and the player's bindings file hold, for example
+/// "key:Space", "mouse:Left", "mouse:Delta scale=0.1", "mouse:Scroll", "pad:A",
+/// "stick:Left deadzone=0.2", "keys:W/S/A/D" and "pads:DpadUp/DpadDown/DpadLeft/DpadRight"
+/// (up/down/left/right). Bindings are immutable: rebinding replaces them.
 /// </summary>
 public sealed class InputBinding : IEquatable<InputBinding>
 {
@@ -29,6 +30,12 @@ public sealed class InputBinding : IEquatable<InputBinding>
     public Key Down { get; private init; }
     public Key Left { get; private init; }
     public Key Right { get; private init; }
+
+    /// <summary>The four pad buttons of a <see cref="BindingSource.PadButtons"/> direction.</summary>
+    public PadButton PadUp { get; private init; }
+    public PadButton PadDown { get; private init; }
+    public PadButton PadLeft { get; private init; }
+    public PadButton PadRight { get; private init; }
 
     /// <summary>Multiplies the value read (mouse pixels to look units, say).</summary>
     public float Scale { get; private init; } = 1f;
@@ -55,6 +62,24 @@ public sealed class InputBinding : IEquatable<InputBinding>
         new(BindingSource.Stick) { Stick = stick, DeadZone = deadZone, Scale = scale };
     public static InputBinding ForKeys(Key up, Key down, Key left, Key right, bool normalize = true) =>
         new(BindingSource.Keys) { Up = up, Down = down, Left = left, Right = right, Normalize = normalize };
+    public static InputBinding ForPadButtons(PadButton up, PadButton down, PadButton left, PadButton right, bool normalize = true) =>
+        new(BindingSource.PadButtons) { PadUp = up, PadDown = down, PadLeft = left, PadRight = right, Normalize = normalize };
+
+    /// <summary>Whether the binding answers to <paramref name="key"/>, alone or as one of a direction's four.</summary>
+    public bool Uses(Key key) => Source switch
+    {
+        BindingSource.Key => Key == key,
+        BindingSource.Keys => Up == key || Down == key || Left == key || Right == key,
+        _ => false,
+    };
+
+    /// <summary>Whether the binding answers to <paramref name="button"/>, alone or as one of a direction's four.</summary>
+    public bool Uses(PadButton button) => Source switch
+    {
+        BindingSource.PadButton => PadButton == button,
+        BindingSource.PadButtons => PadUp == button || PadDown == button || PadLeft == button || PadRight == button,
+        _ => false,
+    };
 
     // ---- reading ----
 
@@ -88,16 +113,41 @@ public sealed class InputBinding : IEquatable<InputBinding>
             case BindingSource.Keys:
             {
                 if (keyboardSuspended) return Vector2.Zero;
-                float x = (input.KeyHeld(Right) ? 1f : 0f) - (input.KeyHeld(Left) ? 1f : 0f);
-                float y = (input.KeyHeld(Up) ? 1f : 0f) - (input.KeyHeld(Down) ? 1f : 0f);
-                var v = new Vector2(x, y);
-                if (Normalize && x != 0f && y != 0f) v = Vector2.Normalize(v);
-                return v * Scale;
+                // A key tapped quicker than a frame still points its way for that frame.
+                wentDown = input.KeyPressed(Up) || input.KeyPressed(Down) || input.KeyPressed(Left) || input.KeyPressed(Right);
+                return Direction(KeyNow(input, Up), KeyNow(input, Down), KeyNow(input, Left), KeyNow(input, Right));
             }
+            case BindingSource.PadButtons:
+                wentDown = input.PadPressed(PadUp) || input.PadPressed(PadDown) || input.PadPressed(PadLeft) || input.PadPressed(PadRight);
+                return Direction(PadNow(input, PadUp), PadNow(input, PadDown), PadNow(input, PadLeft), PadNow(input, PadRight));
             default:
                 return Vector2.Zero;
         }
     }
+
+    /// <summary>
+    /// For a direction of four keys or pad buttons: the way of those that went down this frame
+    /// alone (a key pressed while another is held points its own way); zero for other bindings.
+    /// </summary>
+    public Vector2 ReadPressed(InputState input, bool keyboardSuspended) => Source switch
+    {
+        BindingSource.Keys when !keyboardSuspended =>
+            Direction(input.KeyPressed(Up), input.KeyPressed(Down), input.KeyPressed(Left), input.KeyPressed(Right)),
+        BindingSource.PadButtons =>
+            Direction(input.PadPressed(PadUp), input.PadPressed(PadDown), input.PadPressed(PadLeft), input.PadPressed(PadRight)),
+        _ => Vector2.Zero,
+    };
+
+    private Vector2 Direction(bool up, bool down, bool left, bool right)
+    {
+        float x = (right ? 1f : 0f) - (left ? 1f : 0f);
+        float y = (up ? 1f : 0f) - (down ? 1f : 0f);
+        var v = new Vector2(x, y);
+        if (Normalize && x != 0f && y != 0f) v = Vector2.Normalize(v);
+        return v * Scale;
+    }
+
+    private static bool PadNow(InputState input, PadButton b) => input.PadHeld(b) || input.PadPressed(b);
 
     private Vector2 StickValue(InputState input)
     {
@@ -171,11 +221,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
                 error = $"\"{control}\" is not a mouse control (Left, Right, Middle, Delta, Scroll)";
                 return false;
             case "pad":
-                if (!Enum.TryParse<PadButton>(control, ignoreCase: true, out var pad) || !Enum.IsDefined(pad))
-                {
-                    error = $"\"{control}\" is not a pad button ({string.Join(", ", Enum.GetNames<PadButton>())})";
-                    return false;
-                }
+                if (!TryPad(control, out var pad, out error)) return false;
                 binding = new InputBinding(BindingSource.PadButton) { PadButton = pad, Scale = scale };
                 return true;
             case "stick":
@@ -200,13 +246,35 @@ public sealed class InputBinding : IEquatable<InputBinding>
                 binding = new InputBinding(BindingSource.Keys) { Up = k[0], Down = k[1], Left = k[2], Right = k[3], Normalize = normalize, Scale = scale };
                 return true;
             }
+            case "pads":
+            {
+                var names = control.Split('/');
+                if (names.Length != 4)
+                {
+                    error = $"\"{control}\" should name four pad buttons, up/down/left/right (e.g. DpadUp/DpadDown/DpadLeft/DpadRight)";
+                    return false;
+                }
+                var p = new PadButton[4];
+                for (int i = 0; i < 4; i++)
+                    if (!TryPad(names[i], out p[i], out error)) return false;
+                binding = new InputBinding(BindingSource.PadButtons) { PadUp = p[0], PadDown = p[1], PadLeft = p[2], PadRight = p[3], Normalize = normalize, Scale = scale };
+                return true;
+            }
         }
-        error = $"\"{device}\" is not a device (key, keys, mouse, pad, stick)";
+        error = $"\"{device}\" is not a device (key, keys, mouse, pad, pads, stick)";
         return false;
     }
 
     private static bool TryFloat(string? s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    private static bool TryPad(string name, out PadButton button, out string? error)
+    {
+        error = null;
+        if (Enum.TryParse(name, ignoreCase: true, out button) && Enum.IsDefined(button) && !int.TryParse(name, out _)) return true;
+        error = $"\"{name}\" is not a pad button ({string.Join(", ", Enum.GetNames<PadButton>())})";
+        return false;
+    }
 
     private static bool TryKey(string name, out Key key, out string? error)
     {
@@ -241,11 +309,12 @@ public sealed class InputBinding : IEquatable<InputBinding>
             case BindingSource.PadButton: sb.Append("pad:").Append(PadButton); break;
             case BindingSource.Stick: sb.Append("stick:").Append(Stick); break;
             case BindingSource.Keys: sb.Append("keys:").Append(Up).Append('/').Append(Down).Append('/').Append(Left).Append('/').Append(Right); break;
+            case BindingSource.PadButtons: sb.Append("pads:").Append(PadUp).Append('/').Append(PadDown).Append('/').Append(PadLeft).Append('/').Append(PadRight); break;
         }
         if (With != Key.None) sb.Append(" with=").Append(With);
         if (Scale != 1f) sb.Append(" scale=").Append(Scale.ToString("R", CultureInfo.InvariantCulture));
         if (DeadZone is float dz) sb.Append(" deadzone=").Append(dz.ToString("R", CultureInfo.InvariantCulture));
-        if (Source == BindingSource.Keys && !Normalize) sb.Append(" normalize=false");
+        if ((Source is BindingSource.Keys or BindingSource.PadButtons) && !Normalize) sb.Append(" normalize=false");
         return sb.ToString();
     }
 
@@ -259,6 +328,7 @@ public sealed class InputBinding : IEquatable<InputBinding>
         BindingSource.PadButton => PadName(PadButton),
         BindingSource.Stick => Stick + " Stick",
         BindingSource.Keys => KeysName(),
+        BindingSource.PadButtons => PadButtonsName(),
         _ => "?",
     };
 
@@ -268,6 +338,11 @@ public sealed class InputBinding : IEquatable<InputBinding>
         string u = KeyName(Up), l = KeyName(Left), d = KeyName(Down), r = KeyName(Right);
         return u.Length == 1 && l.Length == 1 && d.Length == 1 && r.Length == 1 ? u + l + d + r : $"{u}/{l}/{d}/{r}";
     }
+
+    private string PadButtonsName() =>
+        PadUp == PadButton.DpadUp && PadDown == PadButton.DpadDown && PadLeft == PadButton.DpadLeft && PadRight == PadButton.DpadRight
+            ? "D-pad"
+            : $"{PadName(PadUp)}/{PadName(PadLeft)}/{PadName(PadDown)}/{PadName(PadRight)}";
 
     public static string KeyName(Key key) => key switch
     {

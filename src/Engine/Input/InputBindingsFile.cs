@@ -79,6 +79,8 @@ public static class InputBindingsFile
             }
         }
         if (type == null) throw Error(fileName, map, $"the action \"{name}\" has no type (button, hold, value)");
+        if (UiActions.TypeOf(name) is { } uiType && uiType != type)
+            throw Error(fileName, map, $"the UI reads \"{name}\" as a {uiType.ToString().ToLowerInvariant()}, not a {type.Value.ToString().ToLowerInvariant()}");
         if (holdTime > 0f && type != InputActionType.Hold) throw Error(fileName, map, $"only a hold action has a holdTime (\"{name}\" is a {type.Value.ToString().ToLowerInvariant()})");
         return new InputAction(name, type.Value, bindings ?? new List<InputBinding>(), holdTime, pressPoint, maps);
     }

@@ -18,7 +18,7 @@ public struct Touch
 /// Screen positions (the mouse, touches) are pixels from the bottom-left corner of the window
 /// with y growing upwards, so dragging up gives a positive y movement.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private const int KeyCount = (int)Key.Menu + 1;
     private const int PadButtonCount = (int)PadButton.DpadRight + 1;
@@ -105,6 +105,7 @@ public sealed class InputState
     /// <summary>Clears this frame's edges and movement; held state carries over.</summary>
     public void BeginFrame()
     {
+        KeepLastDevice();
         // A claim lasts as long as its press: released last frame, it is over.
         for (int i = 0; i < 3; i++) if (!mouseHeld[i]) mouseClaimed[i] = false;
         Array.Clear(keyDown); Array.Clear(keyUp);

@@ -82,7 +82,7 @@ public class UiSelectable : Component
 
     // ---- what the control does; the system calls these ----
 
-    /// <summary>Enter, Space or pad A while selected.</summary>
+    /// <summary>"Confirm" (Enter, Space, pad A) while selected.</summary>
     protected internal virtual void HandleSubmit() { }
 
     /// <summary>Pressed and released over the control.</summary>
@@ -97,8 +97,8 @@ public class UiSelectable : Component
     /// <summary>A direction key while selected; true when the control used it (a slider stepping) so the selection stays.</summary>
     protected internal virtual bool HandleMove(Vector2 direction) => false;
 
-    /// <summary>The control has the selection and the keyboard this frame.</summary>
-    protected internal virtual void HandleKeyboard(Input.InputState input) { }
+    /// <summary>The control has the selection and the keyboard this frame: the typed text, and the UI's actions.</summary>
+    protected internal virtual void HandleKeyboard(Input.InputState input, UiKeys keys) { }
 
     /// <summary>Adds what the control draws besides its images and labels (a caret, say).</summary>
     internal virtual void BeforeLayout(UiSystem system, PixelRect screenRect, float scale) { }

@@ -8,11 +8,12 @@ namespace Ironwake.Engine.Ui;
 
 /// <summary>
 /// Runs the screen UI. Right after input is polled it lays every canvas out against the
-/// window, moves the pointer's hover, presses and clicks, moves the selection with the arrow
-/// keys, Tab and the pad's d-pad, submits with Enter, Space or pad A, and gives the selected
-/// text field the keyboard. Before drawing it lays out again and fills <see cref="DrawList"/>.
-/// The keyboard and pad move the selection only while the cursor is free, so walking with the
-/// arrows never presses a button on the HUD.
+/// window and moves the pointer's hover, presses and clicks; once the input actions have read
+/// their controls it moves the selection with "Navigate", "Next Field" and "Previous Field"
+/// (the arrows, the d-pad and the left stick, Tab), presses with "Confirm" (Enter, Space, pad
+/// A) and gives the selected text field the keyboard (<see cref="UiActions"/>). Before drawing
+/// it lays out again and fills <see cref="DrawList"/>. The keyboard and pad move the selection
+/// only while the cursor is free, so walking with the arrows never presses a button on the HUD.
 /// </summary>
 [AutoSystem]
 public sealed class UiSystem : EngineSystem
@@ -89,7 +90,7 @@ public sealed class UiSystem : EngineSystem
     {
         Layout(draw: false);
         RoutePointer();
-        RouteKeys();
+        PrepareKeys();
     }
 
     protected internal override void OnBeforeDraw() => Layout(draw: true);
@@ -570,26 +571,46 @@ public sealed class UiSystem : EngineSystem
 
     // ---- keyboard and pad ----
 
+    // The UI's keys go once the actions have read theirs this frame; the field that has the
+    // keyboard is told to the actions before, so typing does not also toggle the torch.
+    private void PrepareKeys()
+    {
+        if (!actionsLooked)
+        {
+            actionsLooked = true;
+            actions = Host.FindSystem<InputActions>();
+            if (actions != null) actions.ActionsRead += RouteKeys;
+        }
+        if (actions != null) actions.TextFieldHasKeyboard = FocusedInput != null;
+    }
+
+    /// <summary>The UI's input actions, as the UI reads them.</summary>
+    public UiKeys Keys { get; } = new();
+
     private void RouteKeys()
     {
         var input = Host.Input;
+        Keys.Follow(actions!);
         var focused = FocusedInput;
-        if (!actionsLooked) { actions = Host.FindSystem<InputActions>(); actionsLooked = true; }
-        if (actions != null) actions.TextFieldHasKeyboard = focused != null;
         if (focused != null)
         {
-            try { focused.HandleKeyboard(input); }
+            try { focused.HandleKeyboard(input, Keys); }
             catch (Exception ex) { ReportError(ex, focused); }
         }
-        if (Host.Screen.CursorLocked && input.TouchCount == 0)
+        // The keyboard and the pad steer the UI only while the cursor is free and the UI's
+        // actions are on. A key still held when they start to (a walking key as the menu
+        // opens, the key just given to an action) is no press here.
+        bool listening = (!Host.Screen.CursorLocked || input.TouchCount > 0) && !actions!.KeyboardSuspended && UiKeys.Live(Keys.Navigate);
+        bool fresh = listening && !wasListening && !UiKeys.Pressed(Keys.Navigate);
+        wasListening = listening;
+        if (!listening || fresh)
         {
-            // A walking key still held as a menu opens is not a press in the menu.
-            heldDirection = HeldDirection(input);
+            heldDirection = Keys.Direction(StickThreshold);
             nextRepeat = double.PositiveInfinity;
-            return;
+            if (!listening) return;
         }
 
-        var dir = NavigationStep(input);
+        var dir = fresh ? Vector2.Zero : NavigationStep();
 
         var current = Selection.HasLiveSelection && Selection.SelectedControl is { } sc && sc.IsShown ? sc : null;
         if (dir != Vector2.Zero)
@@ -602,13 +623,10 @@ public sealed class UiSystem : EngineSystem
             }
             if (!used) Navigate(current, dir);
         }
-        else if (input.KeyPressed(Key.Tab))
-        {
-            NavigateInOrder(current, backwards: input.ShiftHeld);
-        }
+        else if (UiKeys.Pressed(Keys.PreviousField)) NavigateInOrder(current, backwards: true);
+        else if (UiKeys.Pressed(Keys.NextField)) NavigateInOrder(current, backwards: false);
 
-        bool submit = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.KeypadEnter) || input.KeyPressed(Key.Space) || input.PadPressed(PadButton.A);
-        if (submit && focused == null && current != null && current.IsInteractable) Submit(current);
+        if (UiKeys.Pressed(Keys.Confirm) && focused == null && current != null && current.IsInteractable) Submit(current);
     }
 
     /// <summary>Held this long, a direction starts to repeat.</summary>
@@ -617,55 +635,39 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Then it steps again this often.</summary>
     public const float RepeatInterval = 0.11f;
 
-    /// <summary>How far the left stick must lean to count as a direction.</summary>
+    /// <summary>How far the navigation must lean (the left stick, say) to count as a direction.</summary>
     public const float StickThreshold = 0.5f;
 
     private Vector2 heldDirection;
     private double nextRepeat;
+    private bool wasListening = true; // a control held as the game starts is a press, as it always was
 
     /// <summary>
-    /// The direction to move the selection (or a slider) this frame: an arrow, d-pad or left-stick
-    /// push when it starts, and again at a steady pace while it is held. Unscaled time, so the
-    /// pause menu repeats too.
+    /// The direction to move the selection (or a slider) this frame: a push of the navigation
+    /// (the arrows, the d-pad, the left stick) when it starts or turns, and again at a steady
+    /// pace while it is held. Unscaled time, so the pause menu repeats too.
     /// </summary>
-    private Vector2 NavigationStep(InputState input)
+    private Vector2 NavigationStep()
     {
         double now = Host.Time.UnscaledNow;
-        var pressed = Vector2.Zero;
-        if (input.KeyPressed(Key.Up) || input.PadPressed(PadButton.DpadUp)) pressed = Vector2.UnitY;
-        else if (input.KeyPressed(Key.Down) || input.PadPressed(PadButton.DpadDown)) pressed = -Vector2.UnitY;
-        else if (input.KeyPressed(Key.Left) || input.PadPressed(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
-        else if (input.KeyPressed(Key.Right) || input.PadPressed(PadButton.DpadRight)) pressed = Vector2.UnitX;
+        var pressed = Keys.PressedDirection(StickThreshold);
         if (pressed != Vector2.Zero)
         {
             heldDirection = pressed;
             nextRepeat = now + RepeatDelay;
             return pressed;
         }
-        var held = HeldDirection(input);
-        if (held == Vector2.Zero || held != heldDirection)
+        var held = Keys.Direction(StickThreshold);
+        if (held != heldDirection)
         {
-            // A stick leaning a new way is a fresh press; a key let go ends the repeat.
+            // A stick leaning a new way is a fresh push; let go, the repeat ends.
             heldDirection = held;
             nextRepeat = now + RepeatDelay;
             return held;
         }
-        if (now < nextRepeat) return Vector2.Zero;
+        if (held == Vector2.Zero || now < nextRepeat) return Vector2.Zero;
         nextRepeat = now + RepeatInterval;
         return held;
-    }
-
-    private static Vector2 HeldDirection(InputState input)
-    {
-        if (input.KeyHeld(Key.Up) || input.PadHeld(PadButton.DpadUp)) return Vector2.UnitY;
-        if (input.KeyHeld(Key.Down) || input.PadHeld(PadButton.DpadDown)) return -Vector2.UnitY;
-        if (input.KeyHeld(Key.Left) || input.PadHeld(PadButton.DpadLeft)) return -Vector2.UnitX;
-        if (input.KeyHeld(Key.Right) || input.PadHeld(PadButton.DpadRight)) return Vector2.UnitX;
-        var stick = input.GetStick(PadStick.Left);
-        if (MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y)) < StickThreshold) return Vector2.Zero;
-        return MathF.Abs(stick.Y) >= MathF.Abs(stick.X)
-            ? new Vector2(0f, MathF.Sign(stick.Y))
-            : new Vector2(MathF.Sign(stick.X), 0f);
     }
 
     private void Submit(UiSelectable control)

@@ -181,19 +181,21 @@ public sealed class UiTextInput : UiSelectable
 
     // ---- keyboard ----
 
-    protected internal override void HandleKeyboard(InputState input)
+    // The keys that edit come through the UI's text actions; the characters are the text the
+    // system typed. With Ctrl held they are shortcuts, not text.
+    protected internal override void HandleKeyboard(InputState input, UiKeys keys)
     {
         if (!IsInteractable) return;
-        if (input.ControlHeld && input.KeyPressed(Key.A)) SelectAll();
+        if (UiKeys.Pressed(keys.SelectAll)) SelectAll();
         else if (input.TypedCount > 0 && !input.ControlHeld)
             for (int i = 0; i < input.TypedCount; i++) TypeChar(input.TypedAt(i));
-        if (input.KeyPressed(Key.Backspace)) Backspace();
-        if (input.KeyPressed(Key.Delete)) DeleteForward();
-        if (input.KeyPressed(Key.Left)) { CaretIndex = HasSelection ? SelectionStart : CaretIndex - 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
-        if (input.KeyPressed(Key.Right)) { CaretIndex = HasSelection ? SelectionStart + SelectionLength : CaretIndex + 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
-        if (input.KeyPressed(Key.Home)) CaretIndex = 0;
-        if (input.KeyPressed(Key.End)) CaretIndex = text.Length;
-        if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.KeypadEnter)) Submit();
+        if (UiKeys.Pressed(keys.EraseBack)) Backspace();
+        if (UiKeys.Pressed(keys.EraseForward)) DeleteForward();
+        if (UiKeys.Pressed(keys.CaretLeft)) { CaretIndex = HasSelection ? SelectionStart : CaretIndex - 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
+        if (UiKeys.Pressed(keys.CaretRight)) { CaretIndex = HasSelection ? SelectionStart + SelectionLength : CaretIndex + 1; lastEdit = Host?.Time.UnscaledNow ?? 0; }
+        if (UiKeys.Pressed(keys.CaretStart)) CaretIndex = 0;
+        if (UiKeys.Pressed(keys.CaretEnd)) CaretIndex = text.Length;
+        if (UiKeys.Pressed(keys.EnterText)) Submit();
     }
 
     /// <summary>Left and Right move the caret, not the selection.</summary>

@@ -6,7 +6,7 @@ using Ironwake.Game.World;
 
 namespace Ironwake.Game.Player;
 
-// The touch move pad on the left half of the screen, and telling which device the player uses.
+// The touch move pad on the left half of the screen, and following the device the player uses.
 // The pad runs from the first touch until the next keyboard, mouse or gamepad input, so a
 // keyboard player is never stopped by it and a touch screen plays as a phone does.
 public partial class PlayerController
@@ -25,13 +25,11 @@ public partial class PlayerController
     private UiRect? touchRingRect;
     private UiImage? touchRingImage;
 
-    /// <summary>The device the player used last.</summary>
+    /// <summary>The device the player used last (as the input layer saw it at this player's last frame).</summary>
     public InputDevice Device { get; private set; } = InputDevice.KeyboardMouse;
 
     /// <summary>Whether the touch pad writes the movement input.</summary>
     public bool UsingTouch => Device == InputDevice.Touch;
-
-    private static readonly PadButton[] padButtons = Enum.GetValues<PadButton>();
 
     private void FindTouchRing()
     {
@@ -48,40 +46,16 @@ public partial class PlayerController
         ShowTouchRing(false);
     }
 
-    /// <summary>Notes the device behind this frame's input; leaving the pad hands the walk back to the Move action.</summary>
+    /// <summary>Follows the device in hand; leaving the touch pad hands the walk back to the Move action.</summary>
     private void WatchDevice()
     {
-        var input = Host!.Input;
-        var now = Device;
-        if (AnyTouchBegan(input)) now = InputDevice.Touch;
-        // A touch screen may also report the finger as a mouse: while fingers are down only keys count.
-        if (input.AnyKeyDown || (input.TouchCount == 0 && MouseUsed(input))) now = InputDevice.KeyboardMouse;
-        if (AnyPadInput(input)) now = InputDevice.Gamepad;
+        var now = Host!.Input.LastDevice;
         if (now == Device) return;
 
         bool leftPad = Device == InputDevice.Touch;
         Device = now;
         ShowTouchRing(UsingTouch);
         if (leftPad && !Frozen) Movement = moveAction?.Value ?? Vector2.Zero;
-    }
-
-    private static bool AnyTouchBegan(InputState input)
-    {
-        var touches = input.Touches;
-        for (int i = 0; i < touches.Count; i++)
-            if (touches[i].Phase == TouchPhase.Began) return true;
-        return false;
-    }
-
-    private static bool MouseUsed(InputState input) =>
-        input.MouseDelta != Vector2.Zero || input.Scroll != 0f || input.MousePressed(MouseButton.Left)
-        || input.MousePressed(MouseButton.Right) || input.MousePressed(MouseButton.Middle);
-
-    private static bool AnyPadInput(InputState input)
-    {
-        for (int i = 0; i < padButtons.Length; i++)
-            if (input.PadPressed(padButtons[i])) return true;
-        return input.GetStick(PadStick.Left) != Vector2.Zero || input.GetStick(PadStick.Right) != Vector2.Zero;
     }
 
     private void ShowTouchRing(bool shown)

@@ -6,13 +6,14 @@ namespace Ironwake.Game.Train;
 /// <summary>
 /// The train's sounds of pulling away and of braking, on the train's own audio source, whenever
 /// its <see cref="RailMover"/> starts or stops moving: by the player's controls, by leaving the
-/// train, or by anything else that sets it. The train standing still when the scene begins is
-/// not a stop.
+/// train, or by anything else that sets it. She sounds her horn as she pulls away, the way a
+/// driver warns the line. The train standing still when the scene begins is not a stop.
 /// </summary>
 public sealed class TrainDriveSounds : Behaviour
 {
     [Authored] internal AudioClip? clipStart;
     [Authored] internal AudioClip? clipStop;
+    [Authored] internal AudioClip? clipHorn;
 
     private RailMover? mover;
     private AudioSource? source;
@@ -31,7 +32,13 @@ public sealed class TrainDriveSounds : Behaviour
         bool moving = mover.Moving;
         if (moving == wasMoving) return;
         wasMoving = moving;
-        var clip = moving ? clipStart : clipStop;
-        if (clip != null && source != null && source.IsActiveAndEnabled) source.PlayOneShot(clip);
+        if (source == null || !source.IsActiveAndEnabled) return;
+        Play(moving ? clipStart : clipStop);
+        if (moving) Play(clipHorn);
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip != null) source!.PlayOneShot(clip);
     }
 }

@@ -1,26 +1,35 @@
 using Ironwake.Engine.Input;
-using Ironwake.Game.Player;
 
 namespace Ironwake.Game.Ui;
 
 /// <summary>
 /// The name of the control an action answers to on one device: its first key or four-key
-/// direction ("WASD") (else its first mouse button) at the keyboard, its first pad button on a
-/// pad; null when the action has none there (or on a touch screen, which has no named controls). Read from the action's live
-/// bindings, so a control the player rebound is named as bound now.
+/// direction ("WASD") (else its first mouse button) at the keyboard, its first pad button (else
+/// its stick) on a pad; null when the action has none there (or on a touch screen, which has no
+/// named controls). Read from the action's live bindings, so a control the player rebound is
+/// named as bound now.
 /// </summary>
 public static class ControlName
 {
     public static string? For(InputAction? action, InputDevice device)
     {
         if (action == null || device == InputDevice.Touch) return null;
-        InputBinding? key = null, mouse = null, pad = null;
+        InputBinding? key = null, mouse = null, pad = null, stick = null;
         foreach (var b in action.Bindings)
         {
             if (b.Source is BindingSource.Key or BindingSource.Keys) key ??= b;
             else if (b.Source == BindingSource.MouseButton) mouse ??= b;
-            else if (b.Source == BindingSource.PadButton) pad ??= b;
+            else if (b.Source is BindingSource.PadButton or BindingSource.PadButtons) pad ??= b;
+            else if (b.Source == BindingSource.Stick) stick ??= b;
         }
-        return (device == InputDevice.Gamepad ? pad : key ?? mouse)?.DisplayName;
+        return (device == InputDevice.Gamepad ? pad ?? stick : key ?? mouse)?.DisplayName;
     }
+
+    /// <summary>
+    /// The control to tell a player on <paramref name="device"/> of: the device's own, else the
+    /// keyboard's (the train's keys have no pad button; a touch screen has no names), so the
+    /// player learns of the action either way.
+    /// </summary>
+    public static string? Told(InputAction? action, InputDevice device) =>
+        For(action, device) ?? For(action, InputDevice.KeyboardMouse);
 }

@@ -67,6 +67,7 @@ public sealed class FirstPlayHints : Behaviour
     private LevelChanger? changer;
     private float sinceStart;
     private FirstPlayHint? showing;
+    private InputDevice shownDevice;
     private float shownFor;
 
     /// <summary>The hint on the HUD now, or null.</summary>
@@ -119,6 +120,8 @@ public sealed class FirstPlayHints : Behaviour
         if (showing != null)
         {
             shownFor += Time.Delta;
+            // The player picked up the pad (or put it down) while the hint was up: name the other control.
+            if (Host!.Input.LastDevice != shownDevice) Word(showing);
             // Told and done: once the moment is over, fade out rather than stand there.
             float fadeOutAt = ShowSeconds - FadeSeconds;
             if (shownFor < fadeOutAt && (UrgentWaiting() || (shownFor >= MinSeconds && !Possible(showing.Moment))))
@@ -167,18 +170,22 @@ public sealed class FirstPlayHints : Behaviour
     {
         showing = hint;
         shownFor = 0f;
-        var device = PlayerController.Instance?.Device ?? InputDevice.KeyboardMouse;
+        Word(hint);
+        if (group != null) group.Alpha = 0f;
+    }
+
+    // The hint's words for the device in hand.
+    private void Word(FirstPlayHint hint)
+    {
+        var device = shownDevice = Host!.Input.LastDevice;
         if (device == InputDevice.Touch && hint.TouchText.Length > 0)
         {
             label!.Text = hint.TouchText;
-            if (group != null) group.Alpha = 0f;
             return;
         }
-        var action = actions?.Find(ActionOf(hint.Moment));
         // A device without a control for it (the train's keys on a pad) is told the keyboard's.
-        string control = ControlName.For(action, device) ?? ControlName.For(action, InputDevice.KeyboardMouse) ?? "?";
+        string control = ControlName.Told(actions?.Find(ActionOf(hint.Moment)), device) ?? "?";
         label!.Text = hint.Text.Replace("{0}", control, StringComparison.Ordinal);
-        if (group != null) group.Alpha = 0f;
     }
 
     private void Hide()

@@ -10,12 +10,14 @@ namespace Ironwake.Game.Ui;
 
 /// <summary>
 /// A key line of the HUD (the walking keys, the train's keys), written from <see cref="Text"/>
-/// with each "{Action}" standing for the key bound to that input action now ("{Jump} jump" reads
-/// "Space jump", or "J jump" once the player has rebound it). The line is made of parts between
-/// " · "; a part holding the words of one of its <see cref="Needs"/> is left out of a scene
-/// without that thing (no "board the train" where no train runs, no scrap where none lies), and
-/// a part naming an action with no key or button at the keyboard is left out too, rather than
-/// show a key that does nothing. It is written again only when a binding changes.
+/// with each "{Action}" standing for the control bound to that input action now, on the device
+/// the player used last ("{Jump} jump" reads "Space jump", "J jump" once the player has rebound
+/// it, "A jump" to a pad player; an action with no pad button is named by its key). The line is
+/// made of parts between " · "; a part holding the words of one of its <see cref="Needs"/> is
+/// left out of a scene without that thing (no "board the train" where no train runs, no scrap
+/// where none lies), and a part naming an action with no control at all is left out too, rather
+/// than show a key that does nothing. Both devices' lines are written again only when a binding
+/// changes; switching device only picks the other one.
 /// </summary>
 public sealed partial class KeyLegend : Behaviour
 {
@@ -32,6 +34,7 @@ public sealed partial class KeyLegend : Behaviour
     private InputAction?[] actions = Array.Empty<InputAction?>();
     private object?[] bindingsSeen = Array.Empty<object?>();
     private bool hasTrain, hasScrap;
+    private string keyboardLine = "", padLine = "";
 
     [GeneratedRegex(@"\{([^{}]+)\}")]
     private static partial Regex Placeholder();
@@ -89,26 +92,41 @@ public sealed partial class KeyLegend : Behaviour
         // A rebind replaces an action's whole list, so the same lists mean the same keys.
         for (int i = 0; i < actions.Length; i++)
             if (actions[i] is { } a && !ReferenceEquals(a.Bindings, bindingsSeen[i])) { Write(); return; }
+        Show();
+    }
+
+    // A touch screen has no controls of its own to name: it is shown the keyboard's line.
+    private void Show()
+    {
+        string line = Host!.Input.LastDevice == InputDevice.Gamepad ? padLine : keyboardLine;
+        if (!ReferenceEquals(line, label!.Text)) label.Text = line;
     }
 
     private void Write()
     {
         for (int i = 0; i < actions.Length; i++) bindingsSeen[i] = actions[i]?.Bindings;
+        keyboardLine = Line(InputDevice.KeyboardMouse);
+        padLine = Line(InputDevice.Gamepad);
+        Show();
+    }
+
+    private string Line(InputDevice device)
+    {
         var line = new StringBuilder();
         foreach (var row in Text.Split('\n'))
         {
             var kept = new List<string>();
             foreach (var part in row.Split(PartSeparator))
-                if (Compose(part) is { Length: > 0 } words) kept.Add(words);
+                if (Compose(part, device) is { Length: > 0 } words) kept.Add(words);
             if (kept.Count == 0) continue;
             if (line.Length > 0) line.Append('\n');
             line.AppendJoin(PartSeparator, kept);
         }
-        label!.Text = line.ToString();
+        return line.ToString();
     }
 
-    // One part with its keys named, or null when it is to be left out.
-    private string? Compose(string part)
+    // One part with its controls named, or null when it is to be left out.
+    private string? Compose(string part, InputDevice device)
     {
         foreach (var need in Needs)
             if (need.Words.Length > 0 && part.Contains(need.Words, StringComparison.Ordinal) && !Has(need.Thing)) return null;
@@ -117,7 +135,7 @@ public sealed partial class KeyLegend : Behaviour
         {
             string name = m.Groups[1].Value;
             int i = Array.IndexOf(names, name);
-            string? key = i >= 0 ? ControlName.For(actions[i], InputDevice.KeyboardMouse) : null;
+            string? key = i >= 0 ? ControlName.Told(actions[i], device) : null;
             if (key == null) keep = false;
             return key is null ? "" : Short(key);
         });

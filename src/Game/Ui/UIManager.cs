@@ -49,6 +49,7 @@ public class UIManager : Behaviour
     [Authored] private SceneObject? panelRightClick;
     [Authored] private SceneObject? panelUpgrade;
     [Authored] private SceneObject? panelReward;
+    [Authored] private SceneObject? panelOptions;
     [Authored] private SceneObject? firstElementLore;
     [Authored] private SceneObject? firstElementInventory;
     [Authored] private SceneObject? firstElementCode;
@@ -180,6 +181,9 @@ public class UIManager : Behaviour
 
     /// <summary>The offer of extra scrap.</summary>
     public void ShowPanelReward() => Open(panelReward);
+
+    /// <summary>The options page of the front end (the window, brightness, the look, captions), over the paused game.</summary>
+    public void ShowPanelOptions() => Open(panelOptions);
 
     // ---- toggles ----
 
@@ -337,6 +341,7 @@ public class UIManager : Behaviour
         panelLog?.SetActive(false);
         panelUpgrade?.SetActive(false);
         panelReward?.SetActive(false);
+        panelOptions?.SetActive(false);
     }
 
     private static bool IsActive(SceneObject? panel) => panel != null && panel.ActiveSelf;
@@ -360,6 +365,7 @@ public class UIManager : Behaviour
         Check(panelRightClick, nameof(panelRightClick));
         Check(panelUpgrade, nameof(panelUpgrade));
         Check(panelReward, nameof(panelReward));
+        Check(panelOptions, nameof(panelOptions));
         Check(inputCode, nameof(inputCode));
         if (missing.Count > 0)
             Host!.Log.Error($"UIManager on '{Object.Path}' has no {string.Join(", ", missing)}; those parts of the UI do nothing.");

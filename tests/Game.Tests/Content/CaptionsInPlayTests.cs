@@ -26,6 +26,7 @@ public sealed class CaptionsInPlayTests
     [InlineData("door_close")]
     [InlineData("explosion")]
     [InlineData("train_start")]
+    [InlineData("train_horn")]
     [InlineData("train_stop")]
     [InlineData("rain_loop")]
     [InlineData("item_pickup")]
@@ -47,7 +48,7 @@ public sealed class CaptionsInPlayTests
     }
 
     [Fact]
-    public void TheTrainPullingAwayAndBrakingIsCaptionedHoweverItStops()
+    public void TheTrainPullingAwayWithItsHornAndBrakingIsCaptionedHoweverItStops()
     {
         using var yard = Start();
         var board = yard.Component<CaptionBoard>(Board);
@@ -56,10 +57,13 @@ public sealed class CaptionsInPlayTests
         yard.Step();
         // Heard from the cab: the train is all around, so it has no side.
         Assert.Contains("[the train pulls away]", board.Shown);
+        Assert.Contains("[the train's horn blares]", board.Shown);
         yard.StepSeconds(4);
         Assert.DoesNotContain(board.Shown, line => line.StartsWith("[the train pulls away", StringComparison.Ordinal));
         yard.Tap(Key.R);
         Assert.Contains("[brakes squeal]", board.Shown);
+        // The horn is for pulling away, not for pulling up.
+        Assert.DoesNotContain(board.Shown, line => line.StartsWith("[the train's horn", StringComparison.Ordinal));
 
         // Off the train while it runs: leaving it stops it, and that is heard too.
         yard.StepSeconds(4);

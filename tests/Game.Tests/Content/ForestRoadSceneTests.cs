@@ -127,6 +127,45 @@ public sealed class ForestRoadSceneTests
         else Assert.True(player.Dead || player.Health < player.maxHealth, "a player standing in the road was never struck");
     }
 
+    // The generator's pen: its wicket gate is too narrow for the thing, and claws do not go through
+    // its planks, so a player standing well inside is safe however long it rages at the fence; one
+    // on the verge outside the gate, or in the gateway itself, is within reach and is struck.
+    [Theory]
+    [InlineData("at the padlock", -7.0f, 110.4f, true)]
+    [InlineData("against the fence on the road side", -4.8f, 108f, true)]
+    [InlineData("in the gateway", -7.0f, 104.4f, false)]
+    [InlineData("on the verge outside the gate", -7.0f, 102f, false)]
+    public void The_thing_cannot_follow_into_the_generator_pen_nor_strike_through_its_fence(string where, float x, float z, bool safe)
+    {
+        using var yard = Load();
+        yard.Settled();
+        var player = PlayerController.Instance!;
+        yard.Component<MonsterSpawner>(SpawnerName).SpawnTheMonster();
+        // Past its waking, so the chase set here is the one it keeps.
+        yard.StepSeconds(4);
+        var monster = Monster.Instance!;
+        StandAt(x, z);
+        monster.GetComponent<NavAgent>()!.Warp(new Vector3(0f, 0f, 92f));
+        monster.SetState(MonsterState.CHASING);
+
+        bool gotIn = false;
+        for (int i = 0; i < 20 * 60 && !player.Dead; i++)
+        {
+            yard.Step();
+            var m = monster.Transform.Position;
+            gotIn |= m.X < -4.3f && m.Z > 104.1f;
+        }
+
+        Assert.False(gotIn, $"the monster came into the pen after a player {where}");
+        Assert.Contains(monster.CurrentState, new[] { MonsterState.CHASING, MonsterState.ATTACKING, MonsterState.IDLE });
+        if (safe)
+        {
+            Assert.False(player.Dead, $"a player {where} died");
+            Assert.Equal(player.maxHealth, player.Health);
+        }
+        else Assert.True(player.Dead || player.Health < player.maxHealth, $"a player {where} was never struck");
+    }
+
     // Keys are the player's own directions; the player faces up the road (north, +Z).
     [Theory]
     [InlineData("into the west woods by the hut", 0f, 60f, new[] { Key.A })]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ironwake.Engine.Hosting;
+using Ironwake.Engine.Input;
 using Ironwake.Game.Core;
+using Ironwake.Game.Monsters;
 using Ironwake.Game.Player;
 using Ironwake.Game.Train;
 
@@ -77,5 +79,82 @@ public sealed class RailwayRideTests
         Assert.False(PlayerController.Instance!.Frozen);
         var problems = host.Log.Recent.Where(e => e.Level is Engine.Diagnostics.LogLevel.Warning or Engine.Diagnostics.LogLevel.Error).Select(e => e.Text).ToList();
         Assert.All(problems, p => Assert.Contains("\"Village\"", p));
+    }
+
+    // What the ride makes of the thing in the cutting: where it was when it woke, how close it came
+    // to the train while the player rode, and whether it was still running after the train.
+    private sealed class Hunt
+    {
+        public float WokeAtTrainZ = float.NaN, Closest = float.MaxValue;
+        public bool ChasedTheTrain, Struck;
+    }
+
+    private static void Follow(Engine.Scenes.Scene scene, Hunt hunt)
+    {
+        var player = PlayerController.Instance!;
+        var train = scene.Find("Good Train")!.Transform.Position;
+        hunt.Struck |= player.Health < player.maxHealth || player.Dead;
+        if (Monster.Instance is not { } monster || !monster.Object.ActiveInHierarchy) return;
+        if (float.IsNaN(hunt.WokeAtTrainZ)) hunt.WokeAtTrainZ = train.Z;
+        if (!GameManager.Instance!.TrainMode) return;
+        hunt.Closest = MathF.Min(hunt.Closest, Vector3.Distance(monster.Transform.Position, train));
+        hunt.ChasedTheTrain |= monster.CurrentState == MonsterState.CHASING;
+    }
+
+    /// <summary>
+    /// On the shortest way the ride is over in about seventy seconds, before the spawner's own
+    /// minute or two is up: it is the train coming up the cutting that wakes the thing, at the
+    /// cutting's mouth behind it, and it runs after the train near enough to be heard and seen
+    /// looking back, but a train that keeps going leaves it behind.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ContentYard.ReplaySeeds), MemberType = typeof(ContentYard))]
+    public void The_train_wakes_the_thing_at_the_cutting_and_outruns_it_to_the_halt(int seed)
+    {
+        using var host = ContentYard.ReplayHost("railway.replay", out _, seed);
+        Assert.True(host.Start("Railway"), string.Join("\n", host.Log.RecentLines));
+        var scene = host.Scene;
+        var hunt = new Hunt();
+        while (host.Scene == scene && host.Time.Now < 90)
+        {
+            host.Step();
+            if (host.Scene != scene) break;
+            Follow(scene, hunt);
+            Assert.False(PlayerController.Instance!.Dead, $"the player died {host.Time.Now:0.0} s in");
+        }
+
+        Assert.True(hunt.WokeAtTrainZ is > 30f and < 120f, $"the thing woke with the train at z {hunt.WokeAtTrainZ}, not in the cutting");
+        Assert.True(hunt.ChasedTheTrain, "the thing never ran after the train");
+        // Close enough for its whistle and its steps, never within a blow's reach.
+        Assert.True(hunt.Closest < 25f, $"the thing came no nearer the train than {hunt.Closest:0.0} m");
+        Assert.True(hunt.Closest > 6f, $"the thing came within {hunt.Closest:0.0} m of the train");
+        Assert.False(hunt.Struck, "the player was struck on the shortest way");
+        Assert.Equal("Village", host.Scene.Name);
+    }
+
+    // A train that stops in the cutting with the thing behind it is caught: the chase is real.
+    [Fact]
+    public void A_train_stopped_in_the_cutting_with_the_thing_behind_it_is_caught()
+    {
+        using var host = ContentYard.ReplayHost("railway.replay", out _);
+        Assert.True(host.Start("Railway"), string.Join("\n", host.Log.RecentLines));
+        var scene = host.Scene;
+        var hunt = new Hunt();
+        double stopAt = double.NaN;
+        while (host.Time.Now < 62 && !hunt.Struck)
+        {
+            host.Step();
+            Follow(scene, hunt);
+            if (double.IsNaN(stopAt) && hunt.ChasedTheTrain) stopAt = host.Time.Now + 2;
+            if (host.Time.Now >= stopAt && scene.Find("Good Train")!.GetComponent<RailMover>()!.Moving)
+            {
+                host.Input.SetKey(Key.R, true);
+                host.Step();
+                host.Input.SetKey(Key.R, false);
+            }
+        }
+
+        Assert.False(double.IsNaN(stopAt), "the thing never ran after the train");
+        Assert.True(hunt.Struck, "a train standing in the cutting was never reached");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Input;
 using Ironwake.Engine.Ui;
 using Ironwake.Game.Player;
 using Ironwake.Game.World;

@@ -217,6 +217,28 @@ public sealed class FirstPlayHintsTests
         if (device == InputDevice.Gamepad && moment == HintMoment.Fire) Assert.DoesNotContain("Mouse", yard.Text);
     }
 
+    [Fact]
+    public void A_hint_on_the_hud_names_the_other_control_as_soon_as_the_player_switches_device()
+    {
+        using var yard = Open();
+        Bring(yard, HintMoment.Hide, on: true);
+        Hold(yard, HintMoment.Hide, 1);
+        Assert.Contains("press C to crouch", yard.Text);
+
+        void Use(Action<InputState> feed)
+        {
+            yard.Host.StepWith(feed);
+            Hold(yard, HintMoment.Hide, 0.1);
+        }
+        Use(i => i.SetStick(PadStick.Right, new Vector2(0.8f, 0f)));
+        Assert.Contains("press B to crouch", yard.Text);
+        Use(i => i.SetStick(PadStick.Right, Vector2.Zero));
+        Assert.Contains("press B to crouch", yard.Text);
+        Use(i => i.AddMouseDelta(new Vector2(0f, 5f)));
+        Assert.Contains("press C to crouch", yard.Text);
+        Assert.Equal(HintMoment.Hide, yard.Hints.Showing);
+    }
+
     [Theory]
     [InlineData("a panel")]
     [InlineData("a change of scene")]

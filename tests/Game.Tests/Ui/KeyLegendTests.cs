@@ -92,4 +92,56 @@ public sealed class KeyLegendTests
         yard.Step();
         Assert.Equal("Middle click frees or locks the cursor", hint.Text);
     }
+
+    private const string PadLine =
+        "Left Stick move · A jump · B crouch (toggle) · L3 sprint (toggle) · X use · Y torch\n" +
+        "T board the train · walk into scrap to pick it up · Back inventory · L log · Start menu";
+
+    // One frame of each device, as a player picking one up would use it.
+    private static readonly Dictionary<string, Action<InputState>> Uses = new()
+    {
+        ["pad button"] = i => i.SetPadButton(PadButton.Y, true),
+        ["pad button up"] = i => i.SetPadButton(PadButton.Y, false),
+        ["left stick"] = i => i.SetStick(PadStick.Left, new System.Numerics.Vector2(0f, 1f)),
+        ["stick let go"] = i => i.SetStick(PadStick.Left, System.Numerics.Vector2.Zero),
+        ["mouse moves"] = i => i.AddMouseDelta(new System.Numerics.Vector2(4f, 0f)),
+        ["key"] = i => i.SetKey(Key.W, true),
+        ["key up"] = i => i.SetKey(Key.W, false),
+        ["finger"] = i => i.SetTouch(1, TouchPhase.Began, new System.Numerics.Vector2(900f, 300f)),
+    };
+
+    [Theory]
+    [InlineData("pad button", true)]
+    [InlineData("left stick", true)]
+    [InlineData("pad button, pad button up", true)]
+    [InlineData("pad button, pad button up, mouse moves", false)]
+    [InlineData("left stick, stick let go, key", false)]
+    [InlineData("key, key up, pad button", true)]
+    // A touch screen has no controls to name: it keeps the keyboard's line.
+    [InlineData("pad button, finger", false)]
+    public void The_line_names_the_pads_controls_while_the_pad_is_in_hand(string uses, bool pad)
+    {
+        using var yard = ContentYard.Load("Balance");
+        foreach (var use in uses.Split(", ")) yard.Feed(Uses[use]);
+        yard.Step();
+        Assert.Equal(pad ? PadLine : ShippedLine, Line(yard));
+    }
+
+    [Fact]
+    public void A_pad_player_is_shown_the_pad_button_as_rebound_and_the_trains_keys_by_their_keys()
+    {
+        using var yard = ContentYard.Load("Balance");
+        var inputs = yard.Host.GetSystem<InputActions>();
+        inputs.SetBindings("Jump", new[] { InputBinding.ForKey(Key.Space), InputBinding.ForPad(PadButton.RightBumper) });
+        yard.Feed(Uses["pad button"]);
+        yard.Step();
+        Assert.StartsWith("Left Stick move · RB jump · B crouch", Line(yard));
+
+        GameManager.Instance!.SetModeTrain();
+        yard.Step();
+        Assert.Equal("R start / stop · RT fire · U upgrades · T get off · Right click frees the cursor", yard.Component<UiText>(TrainKeys).Text);
+        yard.Feed(Uses["mouse moves"]);
+        yard.Step();
+        Assert.Equal(ShippedTrainLine, yard.Component<UiText>(TrainKeys).Text);
+    }
 }

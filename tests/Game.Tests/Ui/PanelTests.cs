@@ -23,6 +23,7 @@ public class PanelTests
         // Both have buttons to press: their cursor is free.
         new("upgrade", r => r.Ui.ShowPanelUpgrade(), "Upgrade", Lock.Free, true, false),
         new("reward", r => r.Ui.ShowPanelReward(), "Reward", Lock.Free, true, false),
+        new("options", r => r.Ui.ShowPanelOptions(), "Options", Lock.Free, true, false),
         new("message", r => r.Ui.ShowMessage("Hello"), "HUD", Lock.Locked, false, false),
         new("back", r => r.Ui.Back(), "HUD", Lock.Locked, false, false),
         new("save", r => r.Ui.SaveGame(), "HUD", Lock.Locked, false, false),
@@ -97,6 +98,7 @@ public class PanelTests
     [InlineData("menu", "Menu/Window/Resume")]
     [InlineData("upgrade", "Upgrade/Window/Speed")]
     [InlineData("death", "Death/Try Again")]
+    [InlineData("options", "Options/Rows/Display")]
     [InlineData("code", null)]
     public void EachPanelOpensOnItsOwnFirstControl(string show, string? control)
     {
@@ -129,6 +131,7 @@ public class PanelStackTests
         { "upgrades from the pause", new[] { "Menu/Window/Upgrades", "Upgrade/Window/Close", "Menu/Window/Resume" }, new[] { "Upgrade", "Menu", "HUD" } },
         { "log from the pause", new[] { "Menu/Window/Log", "Log/Window/Close" }, new[] { "Log", "Menu" } },
         { "inventory from the pause", new[] { "Menu/Window/Inventory", "Inventory/Window/Close" }, new[] { "Inventory", "Menu" } },
+        { "options from the pause", new[] { "Menu/Window/Options", "Options/Rows/Back", "Menu/Window/Resume" }, new[] { "Options", "Menu", "HUD" } },
         { "out of scrap from the pause", new[] { "Menu/Window/Upgrades", "Upgrade/Window/Speed", "Reward/Window/Close", "Upgrade/Window/Close" }, new[] { "Upgrade", "Reward", "Upgrade", "Menu" } },
     };
 
@@ -168,7 +171,7 @@ public class PanelStackTests
         Assert.True(rig.UiSystem.Click(rig.Find("Menu/Window/Log")));
         rig.Host.Step();
         rig.Tap(Engine.Input.Key.Escape); // back to the menu
-        var lit = new[] { "Resume", "Inventory", "Log", "Upgrades", "Save", "Quit" }
+        var lit = new[] { "Resume", "Inventory", "Log", "Upgrades", "Options", "Save", "Quit" }
             .Where(b => rig.Find("Menu/Window/" + b).GetComponent<Engine.Ui.UiButton>()!.State != Engine.Ui.SelectableState.Normal)
             .ToArray();
         Assert.Equal(new[] { "Resume" }, lit);

@@ -10,7 +10,9 @@ namespace Ironwake.Game.Ui.Menus;
 /// <summary>
 /// The controls screen: every action of the game with its keys and its pad button. Choosing an
 /// action waits for its new key or button (Escape gives up); one another action already uses is
-/// swapped only after the player agrees. "Reset to defaults" puts back the shipped controls.
+/// swapped only after the player agrees, and one the menus could not do without is refused.
+/// The answers here are fixed keys (Enter or pad A, Escape or pad B), not the actions being
+/// changed, so the screen answers whatever the player has done to the controls. "Reset to defaults" puts back the shipped controls.
 /// Each change is written to the player's controls file at once.
 /// </summary>
 public sealed class ControlsManager : Behaviour
@@ -19,6 +21,10 @@ public sealed class ControlsManager : Behaviour
     public const string IdlePrompt = "Choose an action, then press its new key or button.";
     public const string ListenFormat = "Press the new key or button for {0}. Escape gives up.";
     public const string ClashFormat = "{0} already belongs to {1}. Swap them? Enter: swap · Escape: keep";
+    /// <summary>A control that would leave the menus without a key of theirs: the screen goes on listening.</summary>
+    public const string RefusedFormat = "{0}. Press another key or button for {1}. Escape gives up.";
+    /// <summary>The same question to a pad player, who answers with A or B.</summary>
+    public const string PadClashFormat = "{0} already belongs to {1}. Swap them? A: swap · B: keep";
 
     /// <summary>One row: the action's name, its keys, its pad button.</summary>
     [Authored] internal SceneObject? rowTemplate;
@@ -37,6 +43,8 @@ public sealed class ControlsManager : Behaviour
     private Waiting waiting;
     private InputAction? choosing;
     private InputBinding? pressed;
+    private InputAction? clashWith;
+    private InputDevice askedOn;
     private long askedFrame;
 
     public bool IsWaiting => waiting != Waiting.Nothing;
@@ -47,7 +55,7 @@ public sealed class ControlsManager : Behaviour
         actions = host.FindSystem<InputActions>();
         back = new MenuBackKeys(host);
         if (actions == null || rowTemplate == null) return;
-        var all = actions.All;
+        var all = actions.All.Where(Rebinding.IsListed).ToList();
         int perColumn = (all.Count + 1) / 2;
         SceneObject? first = null;
         for (int i = 0; i < all.Count; i++)
@@ -113,11 +121,17 @@ public sealed class ControlsManager : Behaviour
                 // The press that chose the action is not its new control.
                 if (Time.FrameCount == askedFrame || actions?.DetectPressedControl() is not { } control) break;
                 if (control.Source == BindingSource.Key && control.Key == Key.Escape) { Done(); break; }
+                if (Rebinding.Refusal(actions, choosing!, control) is { } refused)
+                {
+                    Prompt(string.Format(CultureInfo.InvariantCulture, RefusedFormat, refused, choosing!.Name));
+                    break;
+                }
                 pressed = control;
                 if (Rebinding.Clash(actions, choosing!, control) is var (other, _))
                 {
                     SetWaiting(Waiting.Swap);
-                    Prompt(string.Format(CultureInfo.InvariantCulture, ClashFormat, control.DisplayName, other.Name));
+                    clashWith = other;
+                    AskToSwap();
                 }
                 else
                 {
@@ -126,6 +140,7 @@ public sealed class ControlsManager : Behaviour
                 }
                 break;
             case Waiting.Swap:
+                if (Host!.Input.LastDevice != askedOn) AskToSwap();
                 if (Time.FrameCount == askedFrame || actions?.DetectPressedControl() is not { } answer) break;
                 if (IsYes(answer)) { Rebinding.Apply(actions, choosing!, pressed!); Done(); }
                 else if (IsNo(answer)) Done();
@@ -152,8 +167,17 @@ public sealed class ControlsManager : Behaviour
         SetWaiting(Waiting.Nothing);
         choosing = null;
         pressed = null;
+        clashWith = null;
         Refresh();
         Prompt(IdlePrompt);
+    }
+
+    // Names the answers on the device in hand: Enter and Escape at the keyboard, A and B on a pad.
+    private void AskToSwap()
+    {
+        askedOn = Host!.Input.LastDevice;
+        string format = askedOn == InputDevice.Gamepad ? PadClashFormat : ClashFormat;
+        Prompt(string.Format(CultureInfo.InvariantCulture, format, pressed!.DisplayName, clashWith!.Name));
     }
 
     private void Prompt(string text)

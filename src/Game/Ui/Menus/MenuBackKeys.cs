@@ -5,7 +5,8 @@ namespace Ironwake.Game.Ui.Menus;
 
 /// <summary>
 /// The keys that leave a menu screen: the "Pause" action (Escape, the Menu key, the pad's Start)
-/// and "Menu Back" (the pad's B). Either going down this frame counts.
+/// and "Menu Back" (the pad's B). Either going down this frame counts; one held since before
+/// (Escape still down as a rebinding gives up) does not.
 /// </summary>
 internal readonly struct MenuBackKeys
 {
@@ -21,5 +22,8 @@ internal readonly struct MenuBackKeys
         back = actions?.Find(BackAction);
     }
 
-    public bool WentDown() => (pause?.WasPressedThisFrame ?? false) || (back?.WasPressedThisFrame ?? false);
+    public bool WentDown() => (pause?.WentDownThisFrame ?? false) || (back?.WentDownThisFrame ?? false);
+
+    /// <summary>Only "Menu Back" (in a game the menu key is the game UI's own, which closes any panel).</summary>
+    public bool BackButtonWentDown() => back?.WentDownThisFrame ?? false;
 }

@@ -8,13 +8,15 @@ namespace Ironwake.Game.Ui.Menus;
 /// <summary>
 /// The second options page, for a desktop player: the window's display mode, vertical sync, the
 /// frame-rate cap, brightness (with its test picture), inverted look, head bob and captions. Each
-/// is kept in the settings store at once and, where the window can, applied at once; the look
-/// settings are read when the next game scene starts. Back, Escape or the pad's Start or B return
-/// to the first page.
+/// is kept in the settings store at once and applied at once. On the front end, Back, Escape or
+/// the pad's Start or B return to the first page. In a game the page is a panel of the pause menu
+/// (a <see cref="UiPanel"/> on its object): Back and the pad's B return to the pause menu, and the
+/// game's UI, which answers Escape and Start in every panel, does the same.
 /// </summary>
 public sealed class MoreOptionsManager : Behaviour
 {
     public const string FirstPage = "Options";
+    public const string ControlsPage = "Controls";
 
     [Authored] internal SceneObject? firstElement;
     [Authored] internal UiText? labelDisplay;
@@ -28,23 +30,47 @@ public sealed class MoreOptionsManager : Behaviour
     private MenuBackKeys back;
     private bool shownFullscreen;
 
+    /// <summary>Whether the page is a panel of a game's UI rather than a front-end screen.</summary>
+    public bool InGame => GetComponent<UiPanel>() != null;
+
     protected override void OnFirstFrame()
     {
         var host = Host!;
         back = new MenuBackKeys(host);
-        sliderBrightness?.SetValueWithoutNotify(DisplaySettings.StoredBrightness(host.Settings));
+        ShowStored();
+        // A panel's first control is chosen by the game's UI each time it opens.
+        if (!InGame) host.FindSystem<UiSystem>()?.Selection.Select(firstElement);
+    }
+
+    // Opened again from the pause menu: the switches may have changed on the front end meanwhile.
+    protected override void OnActivated()
+    {
+        if (Host != null && IsCreated) ShowStored();
+    }
+
+    private void ShowStored()
+    {
+        sliderBrightness?.SetValueWithoutNotify(DisplaySettings.StoredBrightness(Host!.Settings));
         Refresh();
-        host.FindSystem<UiSystem>()?.Selection.Select(firstElement);
     }
 
     protected override void OnFrame()
     {
-        if (back.WentDown()) Back();
+        // In a game the menu key is the game UI's, which closes the panel itself: the page must
+        // not take it as a second step back.
+        if (InGame ? back.BackButtonWentDown() : back.WentDown()) Back();
         // F11 or Alt+Enter change the window behind the screen's back: keep the label true.
         if (Host!.Screen.Fullscreen != shownFullscreen) Refresh();
     }
 
-    public void Back() => SceneChange.To(this, FirstPage);
+    public void Back()
+    {
+        if (InGame) UIManager.Instance?.Back();
+        else SceneChange.To(this, FirstPage);
+    }
+
+    /// <summary>The controls screen, a front-end screen of its own (the game's page leaves it out).</summary>
+    public void OpenControls() => SceneChange.To(this, ControlsPage);
 
     public void ToggleDisplayMode()
     {

@@ -7,7 +7,7 @@ namespace Ironwake.Game.Tests.Ui.Menus;
 /// <summary>The desktop page of the options: each switch stores its own key, says what it now is, and the window follows where it can.</summary>
 public sealed class MoreOptionsTests
 {
-    private const string Rows = "More Canvas/Rows/";
+    private const string Rows = "More Canvas/More Options/Rows/";
 
     private static string Label(MenuYard page, string row) => page.Component<UiText>(Rows + row + "/Label").Text;
 
@@ -120,5 +120,16 @@ public sealed class MoreOptionsTests
             default: page.Tap(Key.Escape); break;
         }
         Assert.Equal("Options", page.Changer.levelToLoad);
+    }
+
+    [Theory]
+    [InlineData("Controls", "Controls")]
+    [InlineData("Back", "Options")]
+    public void OnTheFrontEndThePageLeadsToTheControlsAndBackToTheFirstPage(string row, string scene)
+    {
+        using var page = MenuYard.Open("More Options");
+        Assert.True(page.Yard.Object(Rows + row).ActiveInHierarchy);
+        page.ClickAt(Rows + row);
+        Assert.Equal(scene, page.Changer.levelToLoad);
     }
 }
