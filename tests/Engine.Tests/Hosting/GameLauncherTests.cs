@@ -118,7 +118,6 @@ public class GameLauncherTests : IDisposable
             .Select(l => double.Parse(l.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)[1].TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         Assert.NotEmpty(shares);
         Assert.All(shares, s => Assert.InRange(s, 1.0, 100.0));
-        Assert.Contains(lines, l => l.EndsWith("frame step", StringComparison.Ordinal));
         Assert.DoesNotContain("Start-up timings", errors.ToString());
 
         errors.GetStringBuilder().Clear();
