@@ -17,14 +17,18 @@ namespace Ironwake.Bench;
 internal sealed unsafe class BareRaylibFrame : IDisposable
 {
     private readonly record struct Draw(Raylib_cs.Mesh Mesh, Matrix4x4 World, Texture2D Texture, RlColor Colour,
-        Vector3 Emissive, int Unlit, Vector2 UvScale, bool TwoSided, int[] Lights, bool CastsShadow);
+        Vector3 Emissive, int Unlit, Vector2 UvScale, bool TwoSided, int[] Lights, bool CastsShadow, bool Shadowed);
 
     private readonly record struct Quad(Vector3 A, Vector3 B, Vector3 C, Vector3 D, RlColor Colour);
 
     private readonly List<Draw> draws = new();
     private readonly List<(bool Additive, Quad[] Quads)> particles = new();
-    private readonly Shader lit, sky, depth, particle, upscale;
-    private RlMaterial litMaterial, skyMaterial, depthMaterial;
+    private readonly Shader sky, depth, particle, upscale;
+    private RlMaterial skyMaterial, depthMaterial;
+    // The lit shader's builds as the engine picks them: with the shadow code for what the torch
+    // lights, without it for the rest; wet code while the ground is wet.
+    private readonly LitBuild plain;
+    private readonly LitBuild? shadowed;
     private readonly Raylib_cs.Mesh skyMesh;
     private readonly Matrix4x4 view, projection, skyModel, shadowVP;
     private readonly RlColor clear;
@@ -32,7 +36,6 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
     private readonly uint shadowFbo, shadowDepth;
     private readonly RenderTexture2D target;
     private readonly int renderWidth, renderHeight;
-    private readonly int locObjectLightCount, locObjectLights, locEmissive, locUnlit, locUvScale;
 
     public BareRaylibFrame(RenderFrame frame, GpuResources gpu, int width, int height)
     {
@@ -45,15 +48,15 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         }
         shadows = frame.ShadowLight != null;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant(Shaders.LitFragment, shadows));
+        var wet = frame.Environment.Wetness > 0f ? LitFeatures.Wet : LitFeatures.None;
+        plain = new LitBuild(frame, wet);
+        if (shadows) shadowed = new LitBuild(frame, wet | LitFeatures.Shadows);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         particle = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         smooth = frame.Quality.SmoothEdges;
         upscale = Raylib.LoadShaderFromMemory(null, Shaders.UpscaleFragment);
         Raylib.SetShaderValue(upscale, Raylib.GetShaderLocation(upscale, "texel"), new Vector2(1f / renderWidth, 1f / renderHeight), ShaderUniformDataType.Vec2);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
         depthMaterial = Raylib.LoadMaterialDefault();
@@ -62,51 +65,31 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         projection = Matrix4x4.Transpose(frame.Projection);
         clear = Rl(frame.Environment.FogColor);
 
-        // The frame's uniforms never change here: set them once.
         var env = frame.Environment;
-        Vec3(lit, "viewPos", frame.CameraPosition);
-        Vec3(lit, "ambient", env.AmbientColor.ToVector3());
-        Vec3(lit, "fogColor", env.FogColor.ToVector3());
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogDensity"), Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-        var arrays = new LightArrays();
-        arrays.Fill(frame);
-        int n = arrays.Count;
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightType"), arrays.Type, ShaderUniformDataType.Int, n);
-            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightPos"), arrays.Position, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightDir"), arrays.Direction, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightColor"), arrays.Color, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightRange"), arrays.Range, ShaderUniformDataType.Float, n);
-            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightCone"), arrays.Cone, ShaderUniformDataType.Vec2, n);
-        }
-        locObjectLightCount = Raylib.GetShaderLocation(lit, "objectLightCount");
-        locObjectLights = Raylib.GetShaderLocation(lit, "objectLights");
-        locEmissive = Raylib.GetShaderLocation(lit, "emissive");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-        locUvScale = Raylib.GetShaderLocation(lit, "uvScale");
-
         if (shadows)
         {
             shadowVP = Matrix4x4.Transpose(frame.ShadowViewProjection);
             shadowFbo = Rlgl.LoadFramebuffer();
             shadowDepth = Rlgl.LoadTextureDepth(SceneRenderer.ShadowMapSize, SceneRenderer.ShadowMapSize, false);
             Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            var lit = shadowed!.Shader;
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowLight"), frame.ShadowLightIndex, ShaderUniformDataType.Int);
             Raylib.SetShaderValueMatrix(lit, Raylib.GetShaderLocation(lit, "shadowVP"), shadowVP);
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowNearFar"), new Vector2(frame.ShadowNear, frame.ShadowFar), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowTexel"), 1f / SceneRenderer.ShadowMapSize, ShaderUniformDataType.Float);
-            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = shadowDepth, Width = SceneRenderer.ShadowMapSize, Height = SceneRenderer.ShadowMapSize, Mipmaps = 1 };
+            shadowed.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = shadowDepth, Width = SceneRenderer.ShadowMapSize, Height = SceneRenderer.ShadowMapSize, Mipmaps = 1 };
         }
 
         foreach (var item in frame.Items)
         {
             if (!gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
             var m = item.Material;
+            var lights = frame.LightsOf(item);
             draws.Add(new Draw(mesh, Matrix4x4.Transpose(item.World), gpu.GetTexture(m?.Texture),
                 Rl((m?.BaseColor ?? Engine.Color.White) * item.Renderer.Tint), (m?.Emissive ?? Engine.Color.Black).ToVector3(),
                 m is { Unlit: true } ? 1 : 0, m?.TextureScale ?? Vector2.One, m is { DoubleSided: true },
-                m is { Unlit: true } ? Array.Empty<int>() : frame.LightsOf(item).ToArray().Select(b => (int)b).ToArray(), m is not { Unlit: true } && item.CastsShadow));
+                m is { Unlit: true } ? Array.Empty<int>() : lights.ToArray().Select(b => (int)b).ToArray(), m is not { Unlit: true } && item.CastsShadow,
+                shadows && lights.Contains((byte)frame.ShadowLightIndex)));
         }
 
         // The sky: the same sphere, uniforms and placement as the engine's.
@@ -166,18 +149,19 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        var lights = new int[Shaders.MaxObjectLights];
         foreach (var d in draws)
         {
-            litMaterial.Maps[0].Texture = d.Texture;
-            litMaterial.Maps[0].Color = d.Colour;
-            Raylib.SetShaderValue(lit, locEmissive, d.Emissive, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locUnlit, d.Unlit, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit, locUvScale, d.UvScale, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, locObjectLightCount, d.Lights.Length, ShaderUniformDataType.Int);
-            if (d.Lights.Length > 0) Raylib.SetShaderValueV(lit, locObjectLights, d.Lights, ShaderUniformDataType.Int, d.Lights.Length);
+            var build = d.Shadowed ? shadowed! : plain;
+            var lit = build.Shader;
+            build.Material.Maps[0].Texture = d.Texture;
+            build.Material.Maps[0].Color = d.Colour;
+            Raylib.SetShaderValue(lit, build.Emissive, d.Emissive, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, build.Unlit, d.Unlit, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, build.UvScale, d.UvScale, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, build.ObjectLightCount, d.Lights.Length, ShaderUniformDataType.Int);
+            if (d.Lights.Length > 0) Raylib.SetShaderValueV(lit, build.ObjectLights, d.Lights, ShaderUniformDataType.Int, d.Lights.Length);
             if (d.TwoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(d.Mesh, litMaterial, d.World);
+            Raylib.DrawMesh(d.Mesh, build.Material, d.World);
             if (d.TwoSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DisableDepthMask();
@@ -260,13 +244,53 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         return m;
     }
 
+    /// <summary>One build of the lit shader with the frame's uniforms set once (they never change here).</summary>
+    private sealed class LitBuild
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        public readonly int ObjectLightCount, ObjectLights, Emissive, Unlit, UvScale;
+
+        public LitBuild(RenderFrame frame, LitFeatures features)
+        {
+            var lit = Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant(Shaders.LitFragment, features));
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = lit;
+            var env = frame.Environment;
+            Vec3(lit, "viewPos", frame.CameraPosition);
+            Vec3(lit, "ambient", env.AmbientColor.ToVector3());
+            Vec3(lit, "fogColor", env.FogColor.ToVector3());
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogDensity"), Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "wetness"), Math.Clamp(env.Wetness, 0f, 1f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowLight"), -1, ShaderUniformDataType.Int);
+            var arrays = new LightArrays();
+            arrays.Fill(frame);
+            int n = arrays.Count;
+            if (n > 0)
+            {
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightType"), arrays.Type, ShaderUniformDataType.Int, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightPos"), arrays.Position, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightDir"), arrays.Direction, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightColor"), arrays.Color, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightRange"), arrays.Range, ShaderUniformDataType.Float, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightCone"), arrays.Cone, ShaderUniformDataType.Vec2, n);
+            }
+            ObjectLightCount = Raylib.GetShaderLocation(lit, "objectLightCount");
+            ObjectLights = Raylib.GetShaderLocation(lit, "objectLights");
+            Emissive = Raylib.GetShaderLocation(lit, "emissive");
+            Unlit = Raylib.GetShaderLocation(lit, "unlit");
+            UvScale = Raylib.GetShaderLocation(lit, "uvScale");
+        }
+    }
+
     private static void Vec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
 
     private static RlColor Rl(Engine.Color c) => new(Engine.Color.ToByte(c.R), Engine.Color.ToByte(c.G), Engine.Color.ToByte(c.B), Engine.Color.ToByte(c.A));
 
     public void Dispose()
     {
-        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(plain.Shader);
+        if (shadowed != null) Raylib.UnloadShader(shadowed.Shader);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(particle);

@@ -141,6 +141,23 @@ public sealed class DrawingTests
 
     [Theory]
     [InlineData("1")]
+    [InlineData("2")] // the torch's shadow map: the shadowed build has its own wet build
+    public void Soaked_ground_is_drawn_darker_with_the_lights_caught_in_it(string quality)
+    {
+        // A dry frame is drawn by a build of the shader without the wet code: the wet one must
+        // take over as soon as the ground is wet.
+        var dry = Draw("render-showcase", "--quality", quality);
+        var wet = Draw("render-wet", "--quality", quality);
+        if (dry == null || wet == null) return;
+        var (differing, largest) = wet.DifferenceFrom(dry, tolerance: 2);
+        double groundDry = dry.MeanLuminance(0.0, 0.7, 1.0, 1.0), groundWet = wet.MeanLuminance(0.0, 0.7, 1.0, 1.0);
+        output.WriteLine($"{differing} pixels differ (largest {largest}); ground {groundDry:0.0} dry, {groundWet:0.0} wet");
+        Assert.True(differing > dry.Width * dry.Height / 10, "the wet frame looks like the dry one");
+        Assert.True(groundWet < groundDry, $"wet ground {groundWet:0.0} is no darker than dry {groundDry:0.0}");
+    }
+
+    [Theory]
+    [InlineData("1")]
     [InlineData("2")]
     public void Leaving_out_what_lies_past_the_fogs_reach_changes_nothing_on_the_screen(string quality)
     {

@@ -22,7 +22,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly PlatformLog log;
     private readonly GpuResources gpu;
-    private readonly LitProgram plain, shadowed;
+    // The lit shader's builds by the features they hold (see LitFeatures); the wet ones are
+    // made when the ground first gets wet.
+    private readonly LitProgram?[] programs = new LitProgram?[4];
+    private readonly string litFragment;
     private readonly LightArrays lightArrays = new();
     private readonly bool skyFirst;
     private Shader sky, particles, depth, upscale;
@@ -46,17 +49,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         this.log = log;
         this.skyFirst = skyFirst;
         gpu = new GpuResources(log);
-        var fragment = litFragmentOverride ?? Shaders.LitFragment;
-        var plainShader = Compile("lit", Shaders.LitVertex, Shaders.LitVariant(fragment, shadows: false), out litOk);
-        plain = new LitProgram(plainShader, litOk, hasShadows: false);
+        litFragment = litFragmentOverride ?? Shaders.LitFragment;
+        var plainShader = Compile("lit", Shaders.LitVertex, Shaders.LitVariant(litFragment, LitFeatures.None), out litOk);
+        programs[(int)LitFeatures.None] = new LitProgram(plainShader, litOk, hasShadows: false);
         bool shadowOk = false;
         if (litOk)
         {
-            var shadowShader = Compile("shadowed lit", Shaders.LitVertex, Shaders.LitVariant(fragment, shadows: true), out shadowOk);
+            var shadowShader = Compile("shadowed lit", Shaders.LitVertex, Shaders.LitVariant(litFragment, LitFeatures.Shadows), out shadowOk);
             if (!shadowOk) log.Warning("The torch casts no shadows: its shader did not compile.");
-            shadowed = new LitProgram(shadowShader, shadowOk, hasShadows: true);
+            programs[(int)LitFeatures.Shadows] = new LitProgram(shadowShader, shadowOk, hasShadows: true);
         }
-        else shadowed = new LitProgram(default, false, hasShadows: true);
         shadowsOk = shadowOk;
         sky = Compile("sky", Shaders.SkyVertex, Shaders.SkyFragment, out skyOk);
         particles = Compile("particle", Shaders.ParticleVertex, Shaders.ParticleFragment, out particlesOk);
@@ -93,8 +95,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     internal GpuResources Resources => gpu;
 
-    /// <summary>The lit shader the last frame drew with.</summary>
-    internal LitProgram Lit => shadowActive ? shadowed : plain;
+    /// <summary>
+    /// The build of the lit shader with <paramref name="features"/>, made on first use. A wet
+    /// build that does not compile leaves the ground looking dry rather than unlit.
+    /// </summary>
+    private LitProgram Program(LitFeatures features)
+    {
+        var program = programs[(int)features];
+        if (program != null) return program;
+        var shader = Compile("wet lit", Shaders.LitVertex, Shaders.LitVariant(litFragment, features), out bool ok);
+        if (!ok)
+        {
+            log.Warning("Wet ground is drawn dry: its shader did not compile.");
+            return programs[(int)features] = Program(features & ~LitFeatures.Wet);
+        }
+        return programs[(int)features] = new LitProgram(shader, ok, (features & LitFeatures.Shadows) != 0);
+    }
 
     /// <summary>Whether a scene drawn smaller than the window has its edges smoothed as it is stretched (the render bench turns it off to price it).</summary>
     internal bool SmoothUpscale { get; set; } = true;
@@ -212,10 +228,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        var program = Lit;
+        // Wet code only while the ground is wet; shadow code only for what the torch lights.
+        var wet = litOk && frame.Environment.Wetness > 0f ? LitFeatures.Wet : LitFeatures.None;
+        var plain = Program(wet);
+        var shadowed = shadowActive ? Program(LitFeatures.Shadows | wet) : null;
         lightArrays.Fill(frame);
-        program.SetFrame(frame, lightArrays, shadowActive ? frame.ShadowLightIndex : -1, ShadowMapSize);
-        DrawMeshes(frame, program, stats);
+        plain.SetFrame(frame, lightArrays, -1, ShadowMapSize);
+        shadowed?.SetFrame(frame, lightArrays, frame.ShadowLightIndex, ShadowMapSize);
+        DrawMeshes(frame, plain, shadowed, stats);
         // Last among the solid things, on the far plane: only the pixels nothing covered run the sky's shader.
         if (!skyFirst) DrawSky(frame, cam, depthTest: true);
         Rlgl.EnableDepthTest();
@@ -261,25 +281,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(skyMesh, skyMaterial, Matrix4x4.Transpose(model));
     }
 
-    private void DrawMeshes(RenderFrame frame, LitProgram program, FrameStats stats)
+    private void DrawMeshes(RenderFrame frame, LitProgram plain, LitProgram? shadowed, FrameStats stats)
     {
         var items = frame.Items;
-        var material = program.Material;
-        var map = material.Maps;
-        // The shadow map rides in the material's second texture slot ("texture1"); the build
-        // without shadows has no such sampler and nothing is bound there.
-        map[(int)MaterialMapIndex.Metalness].Texture = shadowActive && program.HasShadows
-            ? new Texture2D { Id = shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 }
-            : default;
+        // The shadow map rides in the shadowed build's second texture slot ("texture1"); the
+        // build without shadows has no such sampler and nothing is bound there.
+        plain.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        if (shadowed != null)
+            shadowed.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 };
+        int shadowLight = frame.ShadowLightIndex;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (!gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
             var surface = item.Material;
+            var lights = frame.LightsOf(item);
+            var program = shadowed != null && lights.Contains((byte)shadowLight) ? shadowed : plain;
+            var material = program.Material;
+            var map = material.Maps;
             var colour = (surface?.BaseColor ?? EngineColor.White) * item.Renderer.Tint;
             map[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
             map[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(surface?.Texture);
-            program.SetSurface(surface, frame.LightsOf(item));
+            program.SetSurface(surface, lights);
             bool twoSided = surface is { DoubleSided: true };
             if (twoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.World));
@@ -385,8 +408,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         gpu.Dispose();
-        plain.Dispose();
-        shadowed.Dispose();
+        // A build that fell back to another sits in two slots: dispose each once.
+        for (int i = 0; i < programs.Length; i++)
+            if (programs[i] is { } p && Array.IndexOf(programs, p) == i) p.Dispose();
         if (skyOk) Raylib.UnloadShader(sky);
         if (particlesOk) Raylib.UnloadShader(particles);
         if (depthOk) Raylib.UnloadShader(depth);

@@ -1,5 +1,16 @@
 namespace Ironwake.Desktop.Rendering;
 
+/// <summary>The optional parts of the lit shader; each combination is its own build.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+    /// <summary>The torch's shadow map is looked up (the draw is lit by the shadow light).</summary>
+    Shadows = 1,
+    /// <summary>Wet surfaces darken and catch a sheen of the lights.</summary>
+    Wet = 2,
+}
+
 /// <summary>GLSL 330 sources of the scene's shaders.</summary>
 internal static class Shaders
 {
@@ -34,9 +45,10 @@ internal static class Shaders
     // Per-pixel light: the sum of the object's lights (indices into the frame's light arrays,
     // nearest first) with a Lambert term, a windowed falloff (1 - (d/range)²)² and, for spots, a
     // smoothstep cone; then the emissive glow; then fog exp(-density·d) toward the fog colour.
-    // Built twice: with SHADOWS defined for frames that draw the torch's shadow map, and without
-    // for the rest, so a frame with no shadow light pays nothing for it. The shadow light's share
-    // is kept aside in the loop and its nine depth samples are taken once, after it.
+    // Built with SHADOWS for what the torch's shadow map falls on and without it for the rest,
+    // and with WET only while the ground is wet: a software GPU runs every line of a shader,
+    // taken or not, so code a draw cannot need is left out of its build. The shadow light's
+    // share is kept aside in the loop and its nine depth samples are taken once, after it.
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 16
@@ -83,14 +95,15 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float n = shadowNearFar.x, f = shadowNearFar.y;
             float bias = 0.03 + 0.012 * ls.w * (1.5 - facing);
+            // The biased distance turned into the depth map's own scale once, so each sample is a
+            // plain comparison: a stored depth nearer than it stands in front of this point.
+            float z = ls.w - bias;
+            if (z <= 0.0) return 1.0;
+            float ref = ((f + n - 2.0 * f * n / z) / (f - n)) * 0.5 + 0.5;
             float lit = 0.0;
             for (int y = -1; y <= 1; y++)
                 for (int x = -1; x <= 1; x++)
-                {
-                    float d = texture(texture1, p.xy + vec2(x, y) * shadowTexel).r * 2.0 - 1.0;
-                    float stored = 2.0 * f * n / (f + n - d * (f - n));
-                    lit += ls.w - bias > stored ? 0.0 : 1.0;
-                }
+                    lit += step(ref, texture(texture1, p.xy + vec2(x, y) * shadowTexel).r);
             return lit / 9.0;
         }
         #endif
@@ -108,10 +121,12 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 light = ambient;
+                #ifdef WET
                 // Wet ground darkens and catches the lights; walls get less of it than floors.
                 float wet = wetness * (0.3 + 0.7 * max(n.y, 0.0));
                 vec3 sheen = vec3(0.0);
                 vec3 toEye = normalize(viewPos - fragPosition);
+                #endif
                 #ifdef SHADOWS
                 vec3 shadowed = vec3(0.0);
                 float shadowFacing = 0.0;
@@ -146,13 +161,19 @@ internal static class Shaders
                     }
                     #endif
                     light += lightColor[i] * (att * facing);
-                    if (wet > 0.0) sheen += lightColor[i] * (att * wet * pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0));
+                    #ifdef WET
+                    sheen += lightColor[i] * (att * wet * pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0));
+                    #endif
                 }
                 #ifdef SHADOWS
                 if (shadowFacing > 0.0 && (shadowed.r + shadowed.g + shadowed.b) > 0.0)
                     light += shadowed * shadowFactor(shadowFacing);
                 #endif
+                #ifdef WET
                 colour = base.rgb * (1.0 - 0.45 * wet) * light + sheen * 0.35;
+                #else
+                colour = base.rgb * light;
+                #endif
             }
             colour += emissive;
             float fog = exp(-fogDensity * length(viewPos - fragPosition));
@@ -160,12 +181,15 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit shader's text with or without its shadow code.</summary>
-    public static string LitVariant(string fragment, bool shadows)
+    /// <summary>The lit shader's text with the code of the given features switched on.</summary>
+    public static string LitVariant(string fragment, LitFeatures features)
     {
-        if (!shadows) return fragment;
+        if (features == LitFeatures.None) return fragment;
         int line = fragment.IndexOf('\n');
-        return line < 0 ? fragment : fragment[..(line + 1)] + "#define SHADOWS\n" + fragment[(line + 1)..];
+        if (line < 0) return fragment;
+        string defines = ((features & LitFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "")
+            + ((features & LitFeatures.Wet) != 0 ? "#define WET\n" : "");
+        return fragment[..(line + 1)] + defines + fragment[(line + 1)..];
     }
 
     public const string DepthVertex = """

@@ -12,6 +12,7 @@ public sealed class AudioClip
     private Func<float[]>? make;
     private readonly object makeLock = new();
     private short[]? pcm16;
+    private int madeAhead;
     private static readonly System.Collections.Concurrent.ConcurrentQueue<AudioClip> unmade = new();
 
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
@@ -57,6 +58,21 @@ public sealed class AudioClip
             try { _ = clip.Data; }
             catch (Exception) { } // the frame that plays it meets the fault again and reports it
         }
+    }
+
+    /// <summary>
+    /// Makes the samples on a worker thread if they are not made yet (once, however often asked):
+    /// a scene names its sounds long before it plays them, and the frame that first plays one
+    /// then finds it made, or waits only for the rest of its making.
+    /// </summary>
+    public void MakeAhead()
+    {
+        if (IsMade || Interlocked.Exchange(ref madeAhead, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static clip =>
+        {
+            try { _ = clip.Data; }
+            catch (Exception) { } // the frame that plays it meets the fault again and reports it
+        }, this, preferLocal: false);
     }
 
     private float[] Data

@@ -41,6 +41,13 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Whether voice events are queued for <see cref="DrainEvents"/>; a backend that plays sound turns this on.</summary>
     public bool QueueEvents { get; set; }
 
+    /// <summary>
+    /// Whether the clips of the scene's sources are made on worker threads as the sources come
+    /// (<see cref="AudioClip.MakeAhead"/>), so no frame stops to synthesise a sound it starts. The
+    /// game's own program turns it on; tests keep the default, making each sound when it plays.
+    /// </summary>
+    public bool MakeClipsAhead { get; set; }
+
     /// <summary>The listener used this frame, or null.</summary>
     public AudioListener? Listener { get; private set; }
 
@@ -105,6 +112,7 @@ public sealed class AudioSystem : EngineSystem
 
     private void OnSourceAdded(AudioSource s)
     {
+        if (MakeClipsAhead) s.Clip?.MakeAhead();
         // A source carried over from the last scene keeps playing and does not start again.
         if (s.wasActive) return;
         if (!s.IsActiveAndEnabled) return;

@@ -116,6 +116,9 @@ public static class GameLauncher
         using var host = new GameHost(backend, hostOptions);
         using var signals = ShutdownSignals.Listen(host);
         host.Screen.Fullscreen = options.Fullscreen;
+        // The scene's sounds are made on other threads while it is built and starts, headless too:
+        // a headless run still needs a clip's length to know when it ends.
+        if (host.FindSystem<Audio.AudioSystem>() is { } audio) audio.MakeClipsAhead = true;
         timings?.Mark("host made (systems, settings, log)");
         host.Log.Info($"Ironwake on the {backend.Name} backend; data directory {host.DataDirectory.Path}; random seed {seed}.");
         if (inMemory && host.DataDirectory.InMemory)

@@ -640,7 +640,7 @@ public sealed class UiSystem : EngineSystem
 
     private Vector2 heldDirection;
     private double nextRepeat;
-    private bool wasListening;
+    private bool wasListening = true; // a control held as the game starts is a press, as it always was
 
     /// <summary>
     /// The direction to move the selection (or a slider) this frame: a push of the navigation

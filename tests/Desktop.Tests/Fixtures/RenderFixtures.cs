@@ -23,6 +23,7 @@ public static partial class RenderFixtures
         .Add("render-changing", Changing)
         .Add("render-shadow", Shadow)
         .Add("render-fog-reach", FogReach)
+        .Add("render-wet", Wet)
         .Add("render-rail", Rail);
 
     public static IEnumerable<string> Names => Source().Names;
@@ -151,6 +152,15 @@ public static partial class RenderFixtures
         var scene = Showcase();
         foreach (var o in scene)
             if (o.GetComponent<SceneEnvironment>() is { } air) air.FogDensity = 0.16f;
+        return scene;
+    }
+
+    /// <summary>The showcase after rain: the ground soaked through.</summary>
+    public static IReadOnlyList<SceneObject> Wet()
+    {
+        var scene = Showcase();
+        foreach (var o in scene)
+            if (o.GetComponent<SceneEnvironment>() is { } air) air.Wetness = 1f;
         return scene;
     }
 

@@ -33,4 +33,28 @@ public class UnseenAssetsTests
         AudioClip.MakePending();
         Assert.Equal(1, made);
     }
+
+    [Fact]
+    public void Made_ahead_a_scenes_sounds_are_made_once_off_the_frames_thread_even_for_a_source_switched_off()
+    {
+        int frameThread = Environment.CurrentManagedThreadId;
+        var makers = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        AudioClip Tone(string name) => AudioClip.Synthesised(name, 22050, 1, () => { makers.Enqueue(Environment.CurrentManagedThreadId); return new float[2205]; });
+        var bed = Tone("bed");
+        var later = Tone("later");
+        var host = Create(out var scenes);
+        host.FindSystem<AudioSystem>()!.MakeClipsAhead = true;
+        var playing = new AudioSource { Clip = bed, PlayOnStart = true, Loop = true };
+        var off = Obj("Later", new AudioSource { Clip = later });
+        off.SetActive(false);
+        scenes.Add("Fixture", () => new[] { Obj("Bed", playing), off });
+        Assert.True(host.Start("Fixture"));
+
+        Assert.True(SpinWait.SpinUntil(() => bed.IsMade && later.IsMade, TimeSpan.FromSeconds(30)), "the scene's sounds were never made");
+        host.Step(10);
+        Assert.Equal(2, makers.Count);
+        Assert.DoesNotContain(frameThread, makers);
+        Assert.True(playing.IsPlaying);
+        Assert.Equal(0.1f, bed.Length, 3);
+    }
 }

@@ -227,10 +227,7 @@ public sealed class FirstPlayHintsTests
 
         void Use(Action<InputState> feed)
         {
-            var backend = (HeadlessBackend)yard.Host.Backend;
-            backend.InputFeed = h => feed(h.Input);
-            yard.Host.Step();
-            backend.InputFeed = null;
+            yard.Host.StepWith(feed);
             Hold(yard, HintMoment.Hide, 0.1);
         }
         Use(i => i.SetStick(PadStick.Right, new Vector2(0.8f, 0f)));
