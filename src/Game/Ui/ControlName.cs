@@ -25,6 +25,15 @@ public static class ControlName
         return (device == InputDevice.Gamepad ? pad ?? stick : key ?? mouse)?.DisplayName;
     }
 
+    /// <summary>The action's first key or four-key direction, whatever the device; null when only the mouse or the pad do it.</summary>
+    public static string? Key(InputAction? action)
+    {
+        if (action == null) return null;
+        foreach (var b in action.Bindings)
+            if (b.Source is BindingSource.Key or BindingSource.Keys) return b.DisplayName;
+        return null;
+    }
+
     /// <summary>
     /// The control to tell a player on <paramref name="device"/> of: the device's own, else the
     /// keyboard's (the train's keys have no pad button; a touch screen has no names), so the

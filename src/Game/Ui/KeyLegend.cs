@@ -12,7 +12,8 @@ namespace Ironwake.Game.Ui;
 /// A key line of the HUD (the walking keys, the train's keys), written from <see cref="Text"/>
 /// with each "{Action}" standing for the control bound to that input action now, on the device
 /// the player used last ("{Jump} jump" reads "Space jump", "J jump" once the player has rebound
-/// it, "A jump" to a pad player; an action with no pad button is named by its key). The line is
+/// it, "A jump" to a pad player; an action with no pad button is named by its key, and one only
+/// the mouse does is left out of the pad's line). The line is
 /// made of parts between " · "; a part holding the words of one of its <see cref="Needs"/> is
 /// left out of a scene without that thing (no "board the train" where no train runs, no scrap
 /// where none lies), and a part naming an action with no control at all is left out too, rather
@@ -135,12 +136,17 @@ public sealed partial class KeyLegend : Behaviour
         {
             string name = m.Groups[1].Value;
             int i = Array.IndexOf(names, name);
-            string? key = i >= 0 ? ControlName.Told(actions[i], device) : null;
+            string? key = i >= 0 ? Named(actions[i], device) : null;
             if (key == null) keep = false;
             return key is null ? "" : Short(key);
         });
         return keep ? words.Trim() : null;
     }
+
+    // On a pad an action with no button of its own is named by its key (T boards the train), but
+    // one only the mouse does is left out: a pad player has no cursor to free.
+    private static string? Named(InputAction? action, InputDevice device) =>
+        device == InputDevice.Gamepad ? ControlName.For(action, device) ?? ControlName.Key(action) : ControlName.For(action, device);
 
     // The line is tight: the left-hand modifier keys, the ones a player reaches for, go by their
     // plain names, and a mouse button is a click ("Left click fire").
