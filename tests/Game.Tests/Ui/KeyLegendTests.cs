@@ -139,9 +139,12 @@ public sealed class KeyLegendTests
 
         GameManager.Instance!.SetModeTrain();
         yard.Step();
-        Assert.Equal("R start / stop · RT fire · U upgrades · T get off · Right click frees the cursor", yard.Component<UiText>(TrainKeys).Text);
+        // Freeing the cursor is the mouse's business: not on the pad's line.
+        Assert.Equal("R start / stop · RT fire · U upgrades · T get off", yard.Component<UiText>(TrainKeys).Text);
+        Assert.Equal("", yard.Component<UiText>("Rig/Game UI/Right Click/Hint").Text);
         yard.Feed(Uses["mouse moves"]);
         yard.Step();
         Assert.Equal(ShippedTrainLine, yard.Component<UiText>(TrainKeys).Text);
+        Assert.Equal("Right click frees or locks the cursor", yard.Component<UiText>("Rig/Game UI/Right Click/Hint").Text);
     }
 }
