@@ -39,7 +39,10 @@ public static class StartupBench
             var builds = new List<(string, string)> { ("build", game) };
             for (int i = 0; i + 1 < args.Length; i++)
                 if (args[i] == "--published" && PublishedProgram(Path.GetFullPath(args[i + 1])) is { } program)
-                    builds.Add(($"published {args[i + 1]}", program));
+                {
+                    builds.Add(($"published {builds.Count}", program));
+                    Console.WriteLine($"  published {builds.Count - 1}: {program}");
+                }
             void Case(string what, Func<string, double> run, Func<double, string> tail)
             {
                 var times = new List<double>[builds.Count];
