@@ -110,9 +110,14 @@ public static class StartupBench
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        return clock.Elapsed.TotalMilliseconds;
+        double ms = clock.Elapsed.TotalMilliseconds;
+        // A build that fails (a published program missing something it makes by reflection, say)
+        // would otherwise look fast: say so, with what it printed last.
+        if (p.ExitCode != 0)
+            Console.WriteLine($"  FAILED (exit {p.ExitCode}): {program} {string.Join(' ', args)}: {errors.Result.Trim().Split('\n')[^1]}");
+        return ms;
     }
 
     private static double Median(int runs, Func<double> run)
