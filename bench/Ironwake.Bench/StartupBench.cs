@@ -133,7 +133,7 @@ public static class StartupBench
         return last;
     }
 
-    private static string? FindContent(string from)
+    internal static string? FindContent(string from)
     {
         for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "content", "scenes"))) return Path.Combine(d.FullName, "content");

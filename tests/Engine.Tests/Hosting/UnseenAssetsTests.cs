@@ -35,6 +35,32 @@ public class UnseenAssetsTests
     }
 
     [Fact]
+    public void A_sound_whose_length_is_promised_plays_to_its_end_headless_without_being_made()
+    {
+        int made = 0;
+        var clip = AudioClip.Synthesised("test knock", 22050, 1, () => { made++; return new float[2205]; }, frames: 2205);
+        var source = new AudioSource { Clip = clip };
+        var host = Create(out var scenes);
+        host.FindSystem<AudioSystem>()!.MakeClipsAhead = true; // as the game's program asks: nothing to make ahead here
+        scenes.Add("Fixture", () => new[] { Obj("Speaker", source) });
+        Assert.True(host.Start("Fixture"));
+        source.Play();
+        host.Step(3);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.1f, clip.Length, 3);
+        host.Step(6); // 0.15 s in: the knock is over
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, made);
+        Assert.False(clip.IsMade);
+
+        // A recipe that makes another length than it promised is refused when the samples are wanted.
+        var wrong = AudioClip.Synthesised("test thud", 22050, 1, () => new float[4410], frames: 2205);
+        Assert.Equal(2205, wrong.FrameCount);
+        var error = Assert.Throws<InvalidOperationException>(() => wrong.Samples.Length);
+        Assert.Contains("\"test thud\" was made 4410 frames long, not the 2205", error.Message);
+    }
+
+    [Fact]
     public void Made_ahead_a_scenes_sounds_are_made_once_off_the_frames_thread_even_for_a_source_switched_off()
     {
         int frameThread = Environment.CurrentManagedThreadId;
