@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Ui;
@@ -20,7 +19,7 @@ namespace Ironwake.Game.Ui;
 /// than show a key that does nothing. Both devices' lines are written again only when a binding
 /// changes; switching device only picks the other one.
 /// </summary>
-public sealed partial class KeyLegend : Behaviour
+public sealed class KeyLegend : Behaviour
 {
     public const string PartSeparator = " · ";
 
@@ -37,9 +36,6 @@ public sealed partial class KeyLegend : Behaviour
     private bool hasTrain, hasScrap;
     private string keyboardLine = "", padLine = "";
 
-    [GeneratedRegex(@"\{([^{}]+)\}")]
-    private static partial Regex Placeholder();
-
     // Written as soon as the object is first on, so a line that comes up mid-game (the train's,
     // on boarding) is never drawn blank; the train and the scrap are looked for again once the
     // whole scene is there, since they may be built after the HUD.
@@ -53,7 +49,7 @@ public sealed partial class KeyLegend : Behaviour
         }
         LookAround();
         var inputs = Host!.FindSystem<InputActions>();
-        names = Placeholder().Matches(Text).Select(m => m.Groups[1].Value).Distinct().ToArray();
+        names = ControlName.Placeholder().Matches(Text).Select(m => m.Groups[1].Value).Distinct().ToArray();
         actions = new InputAction?[names.Length];
         bindingsSeen = new object?[names.Length];
         for (int i = 0; i < names.Length; i++)
@@ -132,7 +128,7 @@ public sealed partial class KeyLegend : Behaviour
         foreach (var need in Needs)
             if (need.Words.Length > 0 && part.Contains(need.Words, StringComparison.Ordinal) && !Has(need.Thing)) return null;
         bool keep = true;
-        string words = Placeholder().Replace(part, m =>
+        string words = ControlName.Placeholder().Replace(part, m =>
         {
             string name = m.Groups[1].Value;
             int i = Array.IndexOf(names, name);
