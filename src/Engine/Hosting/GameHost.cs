@@ -275,6 +275,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var b = list[i];
+            if (!(fixedStep ? b.stepsEachFixedStep : b.stepsEachFrame)) continue;
             if (!b.firstFrameDone || !b.Enabled || b.Object.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
             long started = costs != null ? FrameCosts.Now : 0;
             Guard.Run(b, fixedStep ? BehaviourMoment.FixedStep : BehaviourMoment.Frame);

@@ -15,6 +15,9 @@ public sealed class SceneObject
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
 
+    /// <summary>The UI's record of this object's UI components (kept by the UI, made when first laid out).</summary>
+    internal Ui.UiParts? UiParts;
+
     public SceneObject(string name = "Object")
     {
         this.name = name;

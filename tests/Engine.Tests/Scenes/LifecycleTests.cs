@@ -31,8 +31,38 @@ public sealed class Recorder : Behaviour
     public void Tick() => Note("tick");
 }
 
+/// <summary>A behaviour whose steps come from the type it is made from.</summary>
+public class Stepper : Behaviour
+{
+    public int Frames, FixedSteps;
+    protected internal override void OnFrame() => Frames++;
+    protected internal override void OnFixedStep() => FixedSteps++;
+}
+
+public sealed class InheritedStepper : Stepper { }
+
+/// <summary>Counts its fixed steps only; it has no frame step of its own.</summary>
+public sealed class FixedOnly : Behaviour
+{
+    public int FixedSteps;
+    protected internal override void OnFixedStep() => FixedSteps++;
+}
+
 public class LifecycleTests
 {
+    [Fact]
+    public void StepsAreRunWhereverTheTypeGotThemFromAndOnlyThose()
+    {
+        var direct = new Stepper();
+        var inherited = new InheritedStepper();
+        var fixedOnly = new FixedOnly();
+        using var host = WithScene(() => new[] { Obj("A", direct), Obj("B", inherited), Obj("C", fixedOnly) });
+        host.Step(10, 0.02f);
+        Assert.Equal((10, 10), (direct.Frames, direct.FixedSteps));
+        Assert.Equal((10, 10), (inherited.Frames, inherited.FixedSteps));
+        Assert.Equal(10, fixedOnly.FixedSteps);
+    }
+
     [Fact]
     public void FirstFrameOrderIsCreatedThenFirstThenFixedThenFrame()
     {
