@@ -593,7 +593,7 @@ public sealed class UiSystem : EngineSystem
         // The keyboard and the pad steer the UI only while the cursor is free and the UI's
         // actions are on. A key still held when they start to (a walking key as the menu
         // opens, the key just given to an action) is no press here.
-        bool listening = (!Host.Screen.CursorLocked || input.TouchCount > 0) && !actions!.KeyboardSuspended && UiKeys.Live(Keys.Navigate);
+        bool listening = (!Host.Screen.CursorLocked || input.TouchCount > 0) && Keys.Navigate is { ReadKeysThisFrame: true };
         bool fresh = listening && !wasListening && !UiKeys.Pressed(Keys.Navigate);
         wasListening = listening;
         if (!listening || fresh)

@@ -83,4 +83,20 @@ public class UnseenAssetsTests
         Assert.True(playing.IsPlaying);
         Assert.Equal(0.1f, bed.Length, 3);
     }
+
+    [Fact]
+    public void With_a_window_to_come_a_shapes_texture_is_painted_before_anything_reads_it()
+    {
+        var host = Create(out var scenes);
+        host.FindSystem<RenderSystem>()!.PaintTexturesAhead = true;
+        var shape = new PrimitiveShape { Texture = "bricks", TextureSeed = 7 };
+        scenes.Add("Fixture", () => new[] { Obj("Wall", shape) });
+        Assert.True(host.Start("Fixture"));
+        host.Step(1);
+
+        var texture = shape.Object.GetComponent<MeshRenderer>()!.Material!.Texture!;
+        Assert.True(SpinWait.SpinUntil(() => texture.IsPainted, TimeSpan.FromSeconds(30)), "the wall's bricks were never painted");
+        Assert.Equal(TextureGenerator.Bricks(7).Pixels, texture.Pixels);
+    }
 }
+

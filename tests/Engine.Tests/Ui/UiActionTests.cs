@@ -127,10 +127,22 @@ public sealed class UiActionTests
                 type: button
                 bindings: [ "key:Enter", "pad:A" ]
                 maps: [ menu ]
+              Pause:
+                type: button
+                bindings: [ "key:Escape" ]
+                maps: [ walk ]
             """;
         using var host = Menu(Menus, out var panel);
         var actions = host.GetSystem<InputActions>();
         actions.SetActiveMaps(new[] { "walk" });
+        host.Screen.CursorLocked = true;
+        // As the game's menu opens: from a listener of a later action, in the middle of the frame.
+        host.Observe(actions["Pause"], c =>
+        {
+            if (!c.Performed) return;
+            actions.SetActiveMaps(new[] { "menu" });
+            host.Screen.CursorLocked = false;
+        });
         bool pad = control.StartsWith("pad", StringComparison.Ordinal);
         void Hold(InputState i, bool down)
         {
@@ -139,7 +151,7 @@ public sealed class UiActionTests
         }
         host.StepWith(i => Hold(i, true));
         host.Step();
-        actions.SetActiveMaps(new[] { "menu" });
+        host.Tap(Key.Escape);
         host.Step(60); // past the repeat's delay
         Assert.Equal("A", host.Ui().Selection.Selected?.Name);
         Assert.Empty(panel.Calls);
@@ -197,6 +209,18 @@ public sealed class UiActionTests
         Assert.Equal("Try", host.Ui().Selection.Selected?.Name);
         host.Tap(Key.Backspace); // the editing keys answer only in a field
         Assert.Equal("2", input.Text);
+
+        // A letter the player gave Confirm is typed into a field, and presses nothing.
+        host.GetSystem<InputActions>().SetBindings(UiActions.Confirm, new[] { InputBinding.Parse("key:G") });
+        host.Ui().Selection.Select(host.Get("Canvas/Code"));
+        input.Focus();
+        host.StepWith(i => { i.SetKey(Key.G, true); i.AddText("g"); });
+        host.StepWith(i => i.SetKey(Key.G, false));
+        Assert.Equal("g2", input.Text); // at the caret, left at the start
+        Assert.Equal(new[] { "Code 2" }, panel.Calls);
+        host.Tap(Key.Down);
+        host.Tap(Key.G);
+        Assert.Equal(new[] { "Code 2", "Say try" }, panel.Calls);
     }
 
     [Theory]
