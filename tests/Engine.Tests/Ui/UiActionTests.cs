@@ -209,6 +209,18 @@ public sealed class UiActionTests
         Assert.Equal("Try", host.Ui().Selection.Selected?.Name);
         host.Tap(Key.Backspace); // the editing keys answer only in a field
         Assert.Equal("2", input.Text);
+
+        // A letter the player gave Confirm is typed into a field, and presses nothing.
+        host.GetSystem<InputActions>().SetBindings(UiActions.Confirm, new[] { InputBinding.Parse("key:G") });
+        host.Ui().Selection.Select(host.Get("Canvas/Code"));
+        input.Focus();
+        host.StepWith(i => { i.SetKey(Key.G, true); i.AddText("g"); });
+        host.StepWith(i => i.SetKey(Key.G, false));
+        Assert.Equal("g2", input.Text); // at the caret, left at the start
+        Assert.Equal(new[] { "Code 2" }, panel.Calls);
+        host.Tap(Key.Down);
+        host.Tap(Key.G);
+        Assert.Equal(new[] { "Code 2", "Say try" }, panel.Calls);
     }
 
     [Theory]

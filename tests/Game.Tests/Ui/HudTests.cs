@@ -126,8 +126,7 @@ public class HudTests
         Assert.Contains("Left Stick to walk", Text());
         Assert.Contains("A jumps, B crouches, L3 runs", Text());
         Assert.Contains("hold X until the ring fills", Text());
-        // The log has no pad button: its key is named.
-        Assert.Contains("Back: what you carry. L: what you found. Start: the menu.", Text());
+        Assert.Contains("Back: what you carry. R3: what you found. Start: the menu.", Text());
     }
 
     [Fact]

@@ -38,9 +38,9 @@ public sealed class ControlsTests
         // A pad button replaces the pad button, and swaps the same way.
         { "Jump", new[] { "pad Y", "pad A" }, "Space / Y", "Torch", "F / A" },
         // Driving is heard only on the train, using only on foot: E can serve both.
-        { "Drive", new[] { "E" }, "E", "Use", "E / Left Mouse / X" },
+        { "Drive", new[] { "E" }, "E / X", "Use", "E / Left Mouse / X" },
         // The menu key is heard everywhere, so it clashes with a train key too.
-        { "Drive", new[] { "I", "Enter" }, "I", "Inventory", "R / Back" },
+        { "Drive", new[] { "I", "Enter" }, "I / X", "Inventory", "R / Back" },
         // The menus' own press is the player's to change; the jump's Space is no clash, as the two are never heard together.
         { "Confirm", new[] { "G" }, "G / Keypad Enter / Space / A", "Jump", "Space / A" },
         // Menu Back has no key to give in return: Confirm lets Enter go, keeping its others.
