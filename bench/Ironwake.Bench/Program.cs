@@ -13,6 +13,7 @@ public static class Program
         ("scene-teardown", "loading and unloading scenes of 10,000, 50,000 and 100,000 objects, each time against the object count", SceneTeardownBench.Run),
         ("repath", "navigation bake and path searches on a large scene, and a chase repath every frame", RepathBench.Run),
         ("startup", "the game's start-up headless and in the window, and the yard tour headless, timed from outside against an empty program", StartupBench.Run),
+        ("tour", "the yard tour replayed headless inside this process, first and warm, stage by stage", TourBench.Run),
         ("monster-chase", "one monster chasing the player across the largest walkable surface for 10,000 frames, against the same frames without it", MonsterChaseBench.Run),
         ("zone-render", "each story zone in the window at the default quality, along its path: fps, worst frame, 1% low (needs a display)", ZoneRenderBench.Run),
         ("render", "a real game frame (\"Balance\") in the window at each quality level, through the engine and through bare raylib, alternating (needs a display)", RenderBench.Run),

@@ -39,7 +39,10 @@ public static class StartupBench
             var builds = new List<(string, string)> { ("build", game) };
             for (int i = 0; i + 1 < args.Length; i++)
                 if (args[i] == "--published" && PublishedProgram(Path.GetFullPath(args[i + 1])) is { } program)
-                    builds.Add(($"published {args[i + 1]}", program));
+                {
+                    builds.Add(($"published {builds.Count}", program));
+                    Console.WriteLine($"  published {builds.Count - 1}: {program}");
+                }
             void Case(string what, Func<string, double> run, Func<double, string> tail)
             {
                 var times = new List<double>[builds.Count];
@@ -107,9 +110,14 @@ public static class StartupBench
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        return clock.Elapsed.TotalMilliseconds;
+        double ms = clock.Elapsed.TotalMilliseconds;
+        // A build that fails (a published program missing something it makes by reflection, say)
+        // would otherwise look fast: say so, with what it printed last.
+        if (p.ExitCode != 0)
+            Console.WriteLine($"  FAILED (exit {p.ExitCode}): {program} {string.Join(' ', args)}: {errors.Result.Trim().Split('\n')[^1]}");
+        return ms;
     }
 
     private static double Median(int runs, Func<double> run)
@@ -133,7 +141,7 @@ public static class StartupBench
         return last;
     }
 
-    private static string? FindContent(string from)
+    internal static string? FindContent(string from)
     {
         for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "content", "scenes"))) return Path.Combine(d.FullName, "content");

@@ -4,9 +4,13 @@ namespace Ironwake.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameLauncher.Main(args, new LaunchSetup
+    public static int Main(string[] args)
     {
-        Game = Ironwake.Game.IronwakeGame.Module,
-        CreateWindowBackend = WindowBackendFactory.Create,
-    });
+        StartupCollections.HoldOff();
+        return GameLauncher.Main(args, new LaunchSetup
+        {
+            Game = Ironwake.Game.IronwakeGame.Module,
+            CreateWindowBackend = WindowBackendFactory.Create,
+        });
+    }
 }

@@ -101,6 +101,7 @@ public sealed unsafe class RaylibBackend : IBackend
         renderer = new SceneRenderer(host.Log, options.LitFragmentOverride, options.SkyFirst) { SmoothUpscale = options.SmoothUpscale };
         fonts = new Fonts(host.Log);
         render = host.FindSystem<RenderSystem>();
+        if (render != null) render.PaintTexturesAhead = true;
         capture = host.FindSystem<ScreenCapture>();
         overlay = new DevOverlay(fonts);
         parts.Add(Input = new RaylibInput());

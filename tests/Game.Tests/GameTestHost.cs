@@ -47,6 +47,15 @@ public static class GameTestHost
 
     public sealed class Observer : Behaviour;
 
+    /// <summary>One frame with <paramref name="feed"/> applied as the backend polls input, so this frame's edges count.</summary>
+    public static void StepWith(this GameHost host, Action<Engine.Input.InputState> feed, float frame = 1f / 60f)
+    {
+        var backend = (HeadlessBackend)host.Backend;
+        backend.InputFeed = h => feed(h.Input);
+        try { host.Step(1, frame); }
+        finally { backend.InputFeed = null; }
+    }
+
     public static SceneObject Obj(string name, params Component[] components)
     {
         var o = new SceneObject(name);

@@ -42,11 +42,11 @@ namespace Ironwake.Engine.Animation;
 /// and any other name for one float ("alpha", "intensity", ...). Every mistake is reported with
 /// the file and line.
 /// </summary>
-public static class AnimationControllerLoader
+public static partial class AnimationControllerLoader
 {
-    private static readonly Regex conditionPattern = new(
-        @"^\s*(?<not>!|not\s+)?\s*(?<name>[^<>!]+?)\s*(?:(?<op>[<>])\s*(?<value>[-+0-9.eE]+))?\s*$",
-        RegexOptions.CultureInvariant);
+    // Made at build time: a pattern built when first used costs its parse at every start-up.
+    [GeneratedRegex(@"^\s*(?<not>!|not\s+)?\s*(?<name>[^<>!]+?)\s*(?:(?<op>[<>])\s*(?<value>[-+0-9.eE]+))?\s*$", RegexOptions.CultureInvariant)]
+    private static partial Regex ConditionPattern();
 
     /// <summary>Loads a controller file; its name is the file name without the extension unless the file says otherwise.</summary>
     public static AnimationController LoadFile(string path)
@@ -264,7 +264,7 @@ public static class AnimationControllerLoader
         private TransitionCondition ReadCondition(AnimationController controller, YamlNode node)
         {
             var text = Scalar(node);
-            var m = conditionPattern.Match(text);
+            var m = ConditionPattern().Match(text);
             if (!m.Success)
                 throw Error(node, $"the condition \"{text}\" is not understood; write \"name\", \"!name\", \"name > 0.5\" or \"name < 0.5\"");
             var name = m.Groups["name"].Value;

@@ -41,6 +41,15 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Whether voice events are queued for <see cref="DrainEvents"/>; a backend that plays sound turns this on.</summary>
     public bool QueueEvents { get; set; }
 
+    /// <summary>
+    /// Whether the clips of the scene's sources are made on worker threads as the sources come
+    /// (<see cref="AudioClip.MakeAhead"/>), so no frame stops to synthesise a sound it starts. The
+    /// game's own program turns it on; tests keep the default, making each sound when it plays.
+    /// With no backend playing sound (<see cref="QueueEvents"/> off), a clip that knows its length
+    /// unmade is left unmade.
+    /// </summary>
+    public bool MakeClipsAhead { get; set; }
+
     /// <summary>The listener used this frame, or null.</summary>
     public AudioListener? Listener { get; private set; }
 
@@ -105,6 +114,8 @@ public sealed class AudioSystem : EngineSystem
 
     private void OnSourceAdded(AudioSource s)
     {
+        // Without a sound card only a clip's length matters: one that knows it is never made.
+        if (MakeClipsAhead && s.Clip is { } clip && (QueueEvents || !clip.KnowsLength)) clip.MakeAhead();
         // A source carried over from the last scene keeps playing and does not start again.
         if (s.wasActive) return;
         if (!s.IsActiveAndEnabled) return;

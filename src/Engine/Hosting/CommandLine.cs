@@ -32,6 +32,9 @@ public sealed class LaunchOptions
     /// <summary>Whether --timings asked for the start-up's steps to be timed and printed at the end.</summary>
     public bool Timings { get; set; }
 
+    /// <summary>Whether --frame-costs asked for the frames after the first to be timed stage by stage and printed at the end.</summary>
+    public bool FrameCosts { get; set; }
+
     /// <summary>Whether --width or --height was given; without them the window keeps the size the player left it at.</summary>
     public bool SizeGiven { get; set; }
 }
@@ -66,6 +69,7 @@ public static class CommandLine
           --fullscreen        fill the screen
           --max-fps N         hold the window to at most N frames a second (0: as the display allows)
           --timings           print how long each step of the start-up took, when the run ends
+          --frame-costs       print where the frames' time went (stages, systems, behaviours) at the end
           --help              show this text
 
         Exit codes: 0 normal end, 1 the first scene could not load or an output could not be
@@ -106,6 +110,7 @@ public static class CommandLine
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--fullscreen": NoValue(); o.Fullscreen = true; break;
                 case "--timings": NoValue(); o.Timings = true; break;
+                case "--frame-costs": NoValue(); o.FrameCosts = true; break;
                 case "--scene":
                     o.Scene = Value();
                     if (o.Scene.Length == 0) throw new CommandLineException("--scene needs a scene name.");

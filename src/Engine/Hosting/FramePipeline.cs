@@ -27,7 +27,7 @@ public static class FramePipeline
         // The clock moves on by the frame's length; a clock the host made follows game time.
         new("clock", static h => h.AdvanceClock()),
         new("poll input", static h => h.PollInput()),
-        // Replayed input, the UI's pointer and keys, input actions, colliders moved by code, navigation re-bakes, audio voices.
+        // Replayed input, the UI's pointer, input actions (then the UI's keys), colliders moved by code, navigation re-bakes, audio voices.
         new("systems begin the frame", static h => h.RunSystems(SystemMoment.BeginFrame)),
         new("first frames", static h => h.Scene.RunFirstFrames()),
         // As many fixed steps as game time has room for; each runs the behaviours' fixed steps,
@@ -61,7 +61,7 @@ public static class FramePipeline
     public static readonly IReadOnlyList<Type> SystemOrder = new[]
     {
         typeof(ReplayPlayer),       // replayed keys and clicks land before anyone reads input
-        typeof(UiSystem),           // the UI takes the pointer and the keys it handles first
+        typeof(UiSystem),           // the UI takes the pointer first; its keys it reads once the actions have read theirs
         typeof(InputActions),       // actions see the input the UI left
         typeof(PhysicsSystem),      // colliders moved by code are synced before behaviours query them
         typeof(NavigationSystem),   // the walkable grid follows colliders that moved

@@ -179,8 +179,22 @@ public sealed class GameHost : IDisposable
         nextFrameDelta = frameDelta;
         frameScene = Scenes.Active;
         var stages = FramePipeline.Stages;
+        if (Costs is { } costs)
+        {
+            costs.Frame();
+            for (int i = 0; i < stages.Length; i++)
+            {
+                long started = FrameCosts.Now;
+                stages[i].Run(this);
+                costs.Stage(i, started);
+            }
+            return;
+        }
         for (int i = 0; i < stages.Length; i++) stages[i].Run(this);
     }
+
+    /// <summary>When set, every frame from now on is timed stage by stage, system by system (--timings).</summary>
+    public FrameCosts? Costs { get; set; }
 
     // What one frame works on, set as it starts.
     private float nextFrameDelta;
@@ -234,9 +248,11 @@ public sealed class GameHost : IDisposable
 
     internal void RunSystems(SystemMoment moment)
     {
+        var costs = Costs;
         for (int i = 0; i < systems.Count; i++)
         {
             var s = systems[i];
+            long started = costs != null ? FrameCosts.Now : 0;
             switch (moment)
             {
                 case SystemMoment.BeginFrame: s.OnBeginFrame(); break;
@@ -245,6 +261,7 @@ public sealed class GameHost : IDisposable
                 case SystemMoment.BeforeDraw: s.OnBeforeDraw(); break;
                 case SystemMoment.EndFrame: s.OnEndFrame(); break;
             }
+            costs?.System(s, moment, started);
         }
     }
 
@@ -254,11 +271,15 @@ public sealed class GameHost : IDisposable
     {
         var list = frameScene.Behaviours;
         int count = list.Count; // behaviours created during this pass start next frame
+        var costs = Costs;
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var b = list[i];
+            if (!(fixedStep ? b.stepsEachFixedStep : b.stepsEachFrame)) continue;
             if (!b.firstFrameDone || !b.Enabled || b.Object.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
+            long started = costs != null ? FrameCosts.Now : 0;
             Guard.Run(b, fixedStep ? BehaviourMoment.FixedStep : BehaviourMoment.Frame);
+            costs?.Behaviour(b, fixedStep, started);
         }
     }
 

@@ -116,6 +116,9 @@ public static class GameLauncher
         using var host = new GameHost(backend, hostOptions);
         using var signals = ShutdownSignals.Listen(host);
         host.Screen.Fullscreen = options.Fullscreen;
+        // The scene's sounds are made on other threads while it is built and starts, headless too
+        // where a clip's length (when it ends) is not known without its samples.
+        if (host.FindSystem<Audio.AudioSystem>() is { } audio) audio.MakeClipsAhead = true;
         timings?.Mark("host made (systems, settings, log)");
         host.Log.Info($"Ironwake on the {backend.Name} backend; data directory {host.DataDirectory.Path}; random seed {seed}.");
         if (inMemory && host.DataDirectory.InMemory)
@@ -193,7 +196,12 @@ public static class GameLauncher
                 capture.Request(options.ScreenshotFile, ok => { if (!ok) shotTaken = false; });
             }
             host.RunFrame(delta);
-            if (host.Time.FrameCount == 1) timings?.Mark(backend.HasWindow ? "first frame shown" : "first frame run");
+            if (host.Time.FrameCount == 1)
+            {
+                timings?.Mark(backend.HasWindow ? "first frame shown" : "first frame run");
+                // Timing every stage costs the frames a little: only a run that asks pays.
+                if (options.FrameCosts) host.Costs = new FrameCosts();
+            }
         }
         timings?.Mark($"{host.Time.FrameCount} frames run");
 
@@ -209,6 +217,7 @@ public static class GameLauncher
             timings.Mark("shut down");
             timings.WriteTo(err);
         }
+        host.Costs?.WriteTo(err);
         return exit;
     }
 

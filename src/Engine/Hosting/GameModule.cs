@@ -65,10 +65,13 @@ public sealed class GameRegistry
         return this;
     }
 
-    /// <summary>A sound content can name: <paramref name="make"/> turns a seed into samples at 22050 Hz.</summary>
-    public GameRegistry Sound(string name, string description, Func<uint, float[]> make)
+    /// <summary>
+    /// A sound content can name: <paramref name="make"/> turns a seed into samples at 22050 Hz;
+    /// <paramref name="seconds"/>, how long it makes them, lets a run without sound skip making them.
+    /// </summary>
+    public GameRegistry Sound(string name, string description, Func<uint, float[]> make, double? seconds = null)
     {
-        SynthLibrary.Register(name, description, make);
+        SynthLibrary.Register(name, description, make, seconds);
         return this;
     }
 

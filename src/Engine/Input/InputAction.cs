@@ -143,6 +143,13 @@ public sealed class InputAction
     /// </summary>
     public bool WentDownThisFrame { get; private set; }
 
+    /// <summary>
+    /// The action read its keys this frame: it was on, in an active map, and the keyboard was not
+    /// taken from it. One switched on later in the frame (by a listener of another action) has
+    /// not: its value is that of before.
+    /// </summary>
+    public bool ReadKeysThisFrame { get; private set; }
+
     /// <summary>For a value action, the way its direction keys or buttons that went down this frame point (zero when none did).</summary>
     public Vector2 PressedValue { get; private set; }
 
@@ -183,7 +190,9 @@ public sealed class InputAction
         lastNow = now;
         WasPressedThisFrame = WasReleasedThisFrame = WasPerformedThisFrame = WentDownThisFrame = false;
         PressedValue = Vector2.Zero;
+        ReadKeysThisFrame = false;
         if (!enabled || !mapActive) return;
+        ReadKeysThisFrame = !keyboardSuspended;
 
         Vector2 value = Vector2.Zero;
         float best = 0f;

@@ -94,6 +94,14 @@ internal sealed class PrimitiveShapeCache
         return true;
     }
 
+    /// <summary>Starts painting the texture the shape will be built with, if it names one this cache knows.</summary>
+    public void PaintAhead(PrimitiveShape shape)
+    {
+        var textureName = string.IsNullOrWhiteSpace(shape.Texture) ? null : shape.Texture.Trim().ToLowerInvariant();
+        if (textureName != null && Array.IndexOf(PrimitiveShape.Textures, textureName) >= 0)
+            TextureFor(textureName, shape.TextureSeed).PaintAhead();
+    }
+
     private Texture TextureFor(string name, int seed)
     {
         if (textures.TryGetValue((name, seed), out var t)) return t;

@@ -62,8 +62,21 @@ public sealed class RenderSystem : EngineSystem
         fallbackEnvironment = new SceneEnvironment();
         shapesToBuild.Clear();
         shapes = scene.Track<PrimitiveShape>();
-        shapes.Added += shapesToBuild.Add;
-        foreach (var s in shapes) shapesToBuild.Add(s);
+        shapes.Added += ShapeAdded;
+        foreach (var s in shapes) ShapeAdded(s);
+    }
+
+    /// <summary>
+    /// Whether the textures of the scene's shapes are painted on worker threads as the shapes
+    /// come into the scene (a window turns it on; headless, nothing is painted that nothing reads).
+    /// </summary>
+    public bool PaintTexturesAhead { get; set; }
+
+    // Shapes come in with their content already set: the load has built the whole scene by then.
+    private void ShapeAdded(PrimitiveShape shape)
+    {
+        shapesToBuild.Add(shape);
+        if (PaintTexturesAhead) shapeCache.PaintAhead(shape);
     }
 
     // Shapes are built just before drawing, not while the scene is still adding components.

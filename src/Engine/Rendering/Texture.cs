@@ -13,6 +13,7 @@ public sealed class Texture
     private byte[]? pixels;
     private Action<Texture>? paint;
     private byte[]? painting;
+    private int paintedAhead;
 
     public Texture(string name, int width, int height, byte[]? pixels = null)
     {
@@ -69,6 +70,17 @@ public sealed class Texture
                 return buffer;
             }
         }
+    }
+
+    /// <summary>
+    /// Paints the pixels on a worker thread if they are not made yet (once, however often asked):
+    /// a window knows the scene's surfaces while the scene is still being set up, well before
+    /// its first frame uploads them.
+    /// </summary>
+    public void PaintAhead()
+    {
+        if (IsPainted || Interlocked.Exchange(ref paintedAhead, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static t => _ = t.Pixels, this, preferLocal: false);
     }
 
     /// <summary>Whether it tiles (repeats) past 0..1; otherwise edges are stretched.</summary>

@@ -61,6 +61,7 @@ internal static class AuthoredFields
         var exact = new HashSet<string>(StringComparer.Ordinal);
         var members = new List<Member>();
         string? clash = null;
+        List<PropertyInfo>? properties = null;
         for (var x = t; x != null && x != typeof(object) && x != typeof(Component) && x != typeof(Behaviour); x = x.BaseType)
             foreach (var f in x.GetFields(Declared))
             {
@@ -73,22 +74,30 @@ internal static class AuthoredFields
                     clash ??= $"'{other.Name}' and '{f.Name}'";
                     continue;
                 }
-                var m = new Member(f, GuardingProperty(t, f));
+                var m = new Member(f, GuardingProperty(properties ??= PropertiesOf(t), f));
                 byName[f.Name] = m;
                 members.Add(m);
             }
         return new Table(byName, members, clash);
     });
 
-    private static PropertyInfo? GuardingProperty(Type type, FieldInfo field)
+    // The type's own properties first, then its bases'. Read once per type: a compiled-ahead
+    // program decodes every name of every listing again, and types have dozens of fields.
+    private static List<PropertyInfo> PropertiesOf(Type type)
     {
-        for (var x = type; x != null && x != typeof(object); x = x.BaseType)
-            foreach (var p in x.GetProperties(Declared))
-            {
-                if (p.Name == field.Name || !p.Name.Equals(field.Name, StringComparison.OrdinalIgnoreCase)) continue;
-                if (p.PropertyType != field.FieldType || p.GetIndexParameters().Length > 0) continue;
-                if (p.SetMethod is { IsStatic: false } && p.SetMethod.IsPublic) return p;
-            }
+        var all = new List<PropertyInfo>();
+        for (var x = type; x != null && x != typeof(object); x = x.BaseType) all.AddRange(x.GetProperties(Declared));
+        return all;
+    }
+
+    private static PropertyInfo? GuardingProperty(List<PropertyInfo> properties, FieldInfo field)
+    {
+        foreach (var p in properties)
+        {
+            if (p.Name == field.Name || !p.Name.Equals(field.Name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (p.PropertyType != field.FieldType || p.GetIndexParameters().Length > 0) continue;
+            if (p.SetMethod is { IsStatic: false } && p.SetMethod.IsPublic) return p;
+        }
         return null;
     }
 }

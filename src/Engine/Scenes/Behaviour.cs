@@ -26,6 +26,12 @@ public abstract class Behaviour : Component
     internal bool destroyedCalled;
     internal int failedMoments;
 
+    // Whether the type has a frame or a fixed step of its own: the host passes over the many
+    // behaviours that have none (a door, a label) without calling the empty step.
+    internal readonly bool stepsEachFrame, stepsEachFixedStep;
+
+    protected Behaviour() => (stepsEachFrame, stepsEachFixedStep) = OwnSteps.Of(GetType());
+
     /// <summary>The clock of the running host: frame time, fixed step, time since start.</summary>
     protected GameTime Time => Host!.Time;
 
@@ -62,4 +68,16 @@ public abstract class Behaviour : Component
 
     /// <summary>Writes a plain line to the platform log.</summary>
     protected void LogLine(string line) => Host?.Log.Info(line);
+}
+
+/// <summary>Which of the every-frame and fixed steps a behaviour type overrides, worked out once a type.</summary>
+internal static class OwnSteps
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Frame, bool FixedStep)> known = new();
+
+    public static (bool Frame, bool FixedStep) Of(Type type) => known.GetOrAdd(type, static t => (Overrides(t, "OnFrame"), Overrides(t, "OnFixedStep")));
+
+    private static bool Overrides(Type type, string step) =>
+        type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?.DeclaringType != typeof(Behaviour);
 }

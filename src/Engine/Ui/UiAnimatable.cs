@@ -3,7 +3,11 @@ using Ironwake.Engine.Animation;
 
 namespace Ironwake.Engine.Ui;
 
-/// <summary>What animation clips may key on UI elements: "color", "alpha" and, on images, "fillAmount".</summary>
+/// <summary>
+/// What animation clips may key on UI elements: "color", "alpha" and, on images, "fillAmount"; on
+/// a group, its "alpha". Answered here, a fade needs no accessor made by reflection, which a
+/// program compiled ahead of time can only interpret, allocating on every call.
+/// </summary>
 internal static class UiAnimatable
 {
     public static bool TryGetColor(string property, Color current, out Vector4 color)
@@ -56,6 +60,22 @@ public sealed partial class UiText : IAnimatableProperties
     bool IAnimatableProperties.TryGetFloat(string property, out float value)
     {
         value = UiAnimatable.IsAlpha(property) ? Alpha : 0f;
+        return UiAnimatable.IsAlpha(property);
+    }
+
+    bool IAnimatableProperties.TrySetFloat(string property, float value)
+    {
+        if (!UiAnimatable.IsAlpha(property)) return false;
+        Alpha = value;
+        return true;
+    }
+}
+
+public sealed partial class UiGroup : IAnimatableProperties
+{
+    bool IAnimatableProperties.TryGetFloat(string property, out float value)
+    {
+        value = Alpha;
         return UiAnimatable.IsAlpha(property);
     }
 

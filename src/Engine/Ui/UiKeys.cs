@@ -48,9 +48,6 @@ public sealed class UiKeys
     /// <summary>A control of <paramref name="action"/> went down this frame (not a key held since before it came on).</summary>
     public static bool Pressed(InputAction? action) => action is { WentDownThisFrame: true };
 
-    /// <summary>Whether <paramref name="action"/> reads its controls now: switched on, and one of its maps is.</summary>
-    internal static bool Live(InputAction? action) => action is { Enabled: true, InActiveMap: true };
-
     /// <summary>
     /// The way <see cref="Navigate"/> points: up, down, left or right, whichever it leans to most,
     /// once it leans past <paramref name="threshold"/>; zero otherwise. Up wins a tie.

@@ -152,7 +152,8 @@ public sealed class UiSystem : EngineSystem
     private void Visit(SceneObject obj, PixelRect parentRect, PixelRect? assigned, float alpha, bool interactable, bool blocks, SceneObject? handler, bool root)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var rect = obj.GetComponent<UiRect>();
+        var parts = UiParts.Of(obj);
+        var rect = parts.Rect;
         var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
         PixelRect r;
         if (root) r = parentRect;
@@ -162,9 +163,9 @@ public sealed class UiSystem : EngineSystem
 
         if (!root)
         {
-            var aspect = obj.GetComponent<UiAspectRatio>();
+            var aspect = parts.Aspect;
             if (aspect != null && aspect.Enabled) r = aspect.Apply(r, parentRect, pivot);
-            var anchor = obj.GetComponent<UiWorldAnchor>();
+            var anchor = parts.Anchor;
             if (anchor != null && anchor.Enabled)
             {
                 var projection = anchor.Projection ?? Projection;
@@ -188,7 +189,7 @@ public sealed class UiSystem : EngineSystem
             rect.ShownStamp = LayoutStamp;
         }
 
-        var group = obj.GetComponent<UiGroup>();
+        var group = parts.Group;
         if (group != null && group.Enabled)
         {
             alpha *= group.Alpha;
@@ -196,7 +197,7 @@ public sealed class UiSystem : EngineSystem
             blocks &= group.BlocksPointer;
         }
 
-        var selectable = obj.GetComponent<UiSelectable>();
+        var selectable = parts.Selectable;
         if (selectable != null)
         {
             selectable.System = this;
@@ -212,10 +213,10 @@ public sealed class UiSystem : EngineSystem
                 catch (Exception ex) { ReportError(ex, selectable); }
             }
         }
-        if ((selectable != null && selectable.Enabled) || HasPointerReceiver(obj)) handler = obj;
+        if ((selectable != null && selectable.Enabled) || parts.HasEnabledReceiver) handler = obj;
 
-        var image = obj.GetComponent<UiImage>();
-        var text = obj.GetComponent<UiText>();
+        var image = parts.Image;
+        var text = parts.Text;
         if (blocks && ((image != null && image.Enabled && image.PointerTarget) || (text != null && text.Enabled && text.PointerTarget) || handler == obj))
             hits.Add(new Hit(r, handler));
 
@@ -226,8 +227,8 @@ public sealed class UiSystem : EngineSystem
         }
 
         var children = obj.Children;
-        var list = obj.GetComponent<UiListLayout>();
-        var grid = list == null || !list.Enabled ? obj.GetComponent<UiGridLayout>() : null;
+        var list = parts.List;
+        var grid = list == null || !list.Enabled ? parts.Grid : null;
         if (list != null && list.Enabled)
         {
             float cursor = 0f;
@@ -236,7 +237,7 @@ public sealed class UiSystem : EngineSystem
             {
                 var child = children[i];
                 if (!child.ActiveSelf || child.IsDestroyed) continue;
-                var cr = child.GetComponent<UiRect>();
+                var cr = UiParts.Of(child).Rect;
                 PixelRect? slot = cr != null ? list.Place(r, placed++, cr.Size, ref cursor, scale) : null;
                 Visit(child, r, slot, alpha, interactable, blocks, handler, root: false);
             }
@@ -249,7 +250,7 @@ public sealed class UiSystem : EngineSystem
             {
                 var child = children[i];
                 if (!child.ActiveSelf || child.IsDestroyed) continue;
-                PixelRect? slot = child.GetComponent<UiRect>() != null ? grid.Place(r, placed++, columns, scale) : null;
+                PixelRect? slot = UiParts.Of(child).Rect != null ? grid.Place(r, placed++, columns, scale) : null;
                 Visit(child, r, slot, alpha, interactable, blocks, handler, root: false);
             }
         }
@@ -258,14 +259,6 @@ public sealed class UiSystem : EngineSystem
             for (int i = 0; i < children.Count; i++)
                 Visit(children[i], r, null, alpha, interactable, blocks, handler, root: false);
         }
-    }
-
-    private static bool HasPointerReceiver(SceneObject obj)
-    {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IUiPointerReceiver && comps[i].Enabled) return true;
-        return false;
     }
 
     private void DrawImage(SceneObject obj, UiImage image, PixelRect r, float alpha)
@@ -543,7 +536,7 @@ public sealed class UiSystem : EngineSystem
             return false;
         }
         var selectable = control.GetComponent<UiSelectable>();
-        bool answers = (selectable != null && selectable.IsInteractable) || HasPointerReceiver(control);
+        bool answers = (selectable != null && selectable.IsInteractable) || UiParts.Of(control).HasEnabledReceiver;
         var rect = control.GetComponent<UiRect>();
         var at = selectable != null && selectable.IsShown ? selectable.ScreenRect.Center
             : rect != null && rect.IsShown ? rect.ScreenRect.Center : lastPointer;
@@ -600,7 +593,7 @@ public sealed class UiSystem : EngineSystem
         // The keyboard and the pad steer the UI only while the cursor is free and the UI's
         // actions are on. A key still held when they start to (a walking key as the menu
         // opens, the key just given to an action) is no press here.
-        bool listening = (!Host.Screen.CursorLocked || input.TouchCount > 0) && !actions!.KeyboardSuspended && UiKeys.Live(Keys.Navigate);
+        bool listening = (!Host.Screen.CursorLocked || input.TouchCount > 0) && Keys.Navigate is { ReadKeysThisFrame: true };
         bool fresh = listening && !wasListening && !UiKeys.Pressed(Keys.Navigate);
         wasListening = listening;
         if (!listening || fresh)
@@ -640,7 +633,7 @@ public sealed class UiSystem : EngineSystem
 
     private Vector2 heldDirection;
     private double nextRepeat;
-    private bool wasListening;
+    private bool wasListening = true; // a control held as the game starts is a press, as it always was
 
     /// <summary>
     /// The direction to move the selection (or a slider) this frame: a push of the navigation

@@ -156,8 +156,13 @@ public partial class Monster
     /// <summary>Strikes the player when the target is within reach of a blow.</summary>
     public void AttackPlayer()
     {
-        if (distanceToPlayer > radiusAttack + BlowReachBeyondAttack) return;
-        if (!BlowCanReach()) return;
+        float reach = radiusAttack + BlowReachBeyondAttack;
+        if (distanceToPlayer > reach) return;
+        // A rider is on the train, not where they stepped aboard: a monster that came while they
+        // rode hunts the spot they left, and its claws must not reach the cab from there.
+        var victim = WhereThePlayerIs();
+        if (victim != null && Vector3.Distance(Transform.Position, victim.Value) > reach) return;
+        if (!BlowCanReach(victim)) return;
         PlayerController.Instance?.TakeDamage(1f);
         ShakeTheView();
         Core.AudioManager.Instance?.PlayPlayerHit();
@@ -171,12 +176,11 @@ public partial class Monster
     /// a hut or the bricks of a house is out of reach however close the monster stands. What the
     /// player rides (the train's cab) does not shield them, nor do the monster's own parts.
     /// </summary>
-    private bool BlowCanReach()
+    private bool BlowCanReach(Vector3? victim)
     {
-        var player = PlayerController.Instance;
-        if (player == null) return true;
+        if (victim == null) return true;
         var from = Transform.Position + Vector3.UnitY * ShoulderHeight;
-        var d = player.Transform.Position + Vector3.UnitY * ChestHeight - from;
+        var d = victim.Value + Vector3.UnitY * ChestHeight - from;
         float length = d.Length();
         if (length < 1e-4f) return true;
         sightHits.Clear();
@@ -190,6 +194,14 @@ public partial class Monster
             return false;
         }
         return true;
+    }
+
+    /// <summary>Where the player really is: on foot, their body; riding, the train they ride.</summary>
+    private Vector3? WhereThePlayerIs()
+    {
+        // Looked up only when a blow falls, about once a second at most.
+        if (Core.GameManager.Instance is { TrainMode: true } && Scene.Find(TrainObject) is { } train) return train.Transform.Position;
+        return PlayerController.Instance?.Transform.Position;
     }
 
     private void ShakeTheView()

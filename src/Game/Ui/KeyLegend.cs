@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
 using Ironwake.Engine.Ui;
@@ -12,14 +11,15 @@ namespace Ironwake.Game.Ui;
 /// A key line of the HUD (the walking keys, the train's keys), written from <see cref="Text"/>
 /// with each "{Action}" standing for the control bound to that input action now, on the device
 /// the player used last ("{Jump} jump" reads "Space jump", "J jump" once the player has rebound
-/// it, "A jump" to a pad player; an action with no pad button is named by its key). The line is
+/// it, "A jump" to a pad player; an action with no pad button is named by its key, and one only
+/// the mouse does is left out of the pad's line). The line is
 /// made of parts between " · "; a part holding the words of one of its <see cref="Needs"/> is
 /// left out of a scene without that thing (no "board the train" where no train runs, no scrap
 /// where none lies), and a part naming an action with no control at all is left out too, rather
 /// than show a key that does nothing. Both devices' lines are written again only when a binding
 /// changes; switching device only picks the other one.
 /// </summary>
-public sealed partial class KeyLegend : Behaviour
+public sealed class KeyLegend : Behaviour
 {
     public const string PartSeparator = " · ";
 
@@ -36,9 +36,6 @@ public sealed partial class KeyLegend : Behaviour
     private bool hasTrain, hasScrap;
     private string keyboardLine = "", padLine = "";
 
-    [GeneratedRegex(@"\{([^{}]+)\}")]
-    private static partial Regex Placeholder();
-
     // Written as soon as the object is first on, so a line that comes up mid-game (the train's,
     // on boarding) is never drawn blank; the train and the scrap are looked for again once the
     // whole scene is there, since they may be built after the HUD.
@@ -52,7 +49,7 @@ public sealed partial class KeyLegend : Behaviour
         }
         LookAround();
         var inputs = Host!.FindSystem<InputActions>();
-        names = Placeholder().Matches(Text).Select(m => m.Groups[1].Value).Distinct().ToArray();
+        names = ControlName.Placeholder().Matches(Text).Select(m => m.Groups[1].Value).Distinct().ToArray();
         actions = new InputAction?[names.Length];
         bindingsSeen = new object?[names.Length];
         for (int i = 0; i < names.Length; i++)
@@ -131,16 +128,21 @@ public sealed partial class KeyLegend : Behaviour
         foreach (var need in Needs)
             if (need.Words.Length > 0 && part.Contains(need.Words, StringComparison.Ordinal) && !Has(need.Thing)) return null;
         bool keep = true;
-        string words = Placeholder().Replace(part, m =>
+        string words = ControlName.Placeholder().Replace(part, m =>
         {
             string name = m.Groups[1].Value;
             int i = Array.IndexOf(names, name);
-            string? key = i >= 0 ? ControlName.Told(actions[i], device) : null;
+            string? key = i >= 0 ? Named(actions[i], device) : null;
             if (key == null) keep = false;
             return key is null ? "" : Short(key);
         });
         return keep ? words.Trim() : null;
     }
+
+    // On a pad an action with no button of its own is named by its key (T boards the train), but
+    // one only the mouse does is left out: a pad player has no cursor to free.
+    private static string? Named(InputAction? action, InputDevice device) =>
+        device == InputDevice.Gamepad ? ControlName.For(action, device) ?? ControlName.Key(action) : ControlName.For(action, device);
 
     // The line is tight: the left-hand modifier keys, the ones a player reaches for, go by their
     // plain names, and a mouse button is a click ("Left click fire").

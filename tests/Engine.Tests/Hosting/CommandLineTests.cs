@@ -24,7 +24,7 @@ public class CommandLineTests
         {
             "--headless", "--scene", "Main Menu", "--seconds", "2.5", "--frame-time=0.02", "--seed", "-7",
             "--data-dir", "/tmp/d", "--replay", "r.txt", "--dump", "out.json", "--screenshot", "s.png",
-            "--width", "640", "--height=480", "--fullscreen", "--max-fps", "144", "--timings",
+            "--width", "640", "--height=480", "--fullscreen", "--max-fps", "144", "--timings", "--frame-costs",
         });
         Assert.True(o.Headless);
         Assert.Equal("Main Menu", o.Scene);
@@ -39,6 +39,7 @@ public class CommandLineTests
         Assert.True(o.Fullscreen);
         Assert.Equal(144, o.MaxFps);
         Assert.True(o.Timings);
+        Assert.True(o.FrameCosts);
         Assert.Equal(120, CommandLine.Parse(new[] { "--frames", "120" }).Frames);
         Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
     }

@@ -107,6 +107,25 @@ public class GameLauncherTests : IDisposable
     }
 
     [Fact]
+    public void FrameCostsCountTheFramesAfterTheFirstAndNameTheDearestParts()
+    {
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 40 --frame-costs --data-dir {temp["data"]}"));
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        int header = Array.FindIndex(lines, l => l.StartsWith("Frame costs over 39 frames", StringComparison.Ordinal));
+        Assert.True(header >= 0, errors.ToString());
+        // Under it: us a frame, then a share of the frame; stages first, then the parts by what they took.
+        var shares = lines.Skip(header + 1).Where(l => l.Contains('%'))
+            .Select(l => double.Parse(l.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)[1].TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.NotEmpty(shares);
+        Assert.All(shares, s => Assert.InRange(s, 1.0, 100.0));
+        Assert.DoesNotContain("Start-up timings", errors.ToString());
+
+        errors.GetStringBuilder().Clear();
+        Assert.Equal(GameLauncher.ExitOk, Launch($"--headless --scene Fixture --frames 3 --data-dir {temp["data"]}"));
+        Assert.DoesNotContain("Frame costs", errors.ToString());
+    }
+
+    [Fact]
     public void AnUnknownFirstSceneFailsAndListsTheKnownOnes()
     {
         Assert.Equal(GameLauncher.ExitFailure, Launch($"--headless --frames 1 --data-dir {temp["data"]}"));

@@ -39,6 +39,8 @@ public class BindingFileTests : IDisposable
     [InlineData("keys:W/S/A/D", "keys:W/S/A/D", "WASD")]
     [InlineData("keys:Up/Down/Left/Right normalize=false", "keys:Up/Down/Left/Right normalize=false", "Arrows")]
     [InlineData("key:Enter with=alt", "key:Enter with=LeftAlt", "Left Alt+Enter")]
+    [InlineData("pads:dpadup/dpaddown/dpadleft/dpadright", "pads:DpadUp/DpadDown/DpadLeft/DpadRight", "D-pad")]
+    [InlineData("pads:Y/A/X/B normalize=false", "pads:Y/A/X/B normalize=false", "Y/X/A/B")]
     public void BindingTextReadsBackAsWritten(string text, string canonical, string shown)
     {
         var b = InputBinding.Parse(text);
@@ -58,6 +60,9 @@ public class BindingFileTests : IDisposable
     [InlineData("pad:Z", "not a pad button")]
     [InlineData("stick:Middle", "not a stick")]
     [InlineData("keys:W/S/A", "four keys")]
+    [InlineData("pads:DpadUp/DpadDown", "four pad buttons")]
+    [InlineData("pads:Up/Down/Left/Right", "\"Up\" is not a pad button")]
+    [InlineData("pads:A/B/X/3", "\"3\" is not a pad button")]
     [InlineData("joystick:A", "not a device")]
     [InlineData("stick:Left deadzone=1.5", "not an option")]
     [InlineData("key:E hold", "not an option")]

@@ -31,8 +31,61 @@ public sealed class Recorder : Behaviour
     public void Tick() => Note("tick");
 }
 
+/// <summary>A behaviour whose steps come from the type it is made from.</summary>
+public class Stepper : Behaviour
+{
+    public int Frames, FixedSteps;
+    protected internal override void OnFrame() => Frames++;
+    protected internal override void OnFixedStep() => FixedSteps++;
+}
+
+public sealed class InheritedStepper : Stepper { }
+
+/// <summary>Counts its fixed steps only; it has no frame step of its own.</summary>
+public sealed class FixedOnly : Behaviour
+{
+    public int FixedSteps;
+    protected internal override void OnFixedStep() => FixedSteps++;
+}
+
 public class LifecycleTests
 {
+    [Fact]
+    public void BeingActiveFollowsEveryAncestorAndEveryMove()
+    {
+        using var host = WithScene(() => new[] { Obj("Top"), Obj("Elsewhere") });
+        var top = host.Scene.Find("Top")!;
+        var elsewhere = host.Scene.Find("Elsewhere")!;
+        var middle = host.Scene.CreateObject("Middle", top);
+        var leaf = host.Scene.CreateObject("Leaf", middle);
+        var seen = new List<bool>();
+        void Look() => seen.Add(leaf.ActiveInHierarchy);
+
+        Look();                                        // all on
+        top.SetActive(false); Look();                  // the top switched off
+        top.SetActive(true); Look();
+        elsewhere.SetActive(false); Look();            // another tree: no change here
+        leaf.SetParent(elsewhere); Look();             // moved under the switched-off one
+        elsewhere.SetActive(true); Look();
+        middle.SetActive(false); leaf.SetParent(middle); Look();
+        host.Step();
+        leaf.SetParent(null); Look();                  // at the root, on its own
+        Assert.Equal(new[] { true, false, true, true, false, true, false, true }, seen);
+    }
+
+    [Fact]
+    public void StepsAreRunWhereverTheTypeGotThemFromAndOnlyThose()
+    {
+        var direct = new Stepper();
+        var inherited = new InheritedStepper();
+        var fixedOnly = new FixedOnly();
+        using var host = WithScene(() => new[] { Obj("A", direct), Obj("B", inherited), Obj("C", fixedOnly) });
+        host.Step(10, 0.02f);
+        Assert.Equal((10, 10), (direct.Frames, direct.FixedSteps));
+        Assert.Equal((10, 10), (inherited.Frames, inherited.FixedSteps));
+        Assert.Equal(10, fixedOnly.FixedSteps);
+    }
+
     [Fact]
     public void FirstFrameOrderIsCreatedThenFirstThenFixedThenFrame()
     {

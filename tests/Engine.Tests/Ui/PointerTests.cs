@@ -37,6 +37,31 @@ public class PointerTests
     }
 
     [Fact]
+    public void PartsAddedToAnElementAfterItWasLaidOutAreDrawnAndHeard()
+    {
+        using var host = Run(Canvas(children: Obj("Plate", At(0, 0, 200, 50))));
+        var plate = host.Get("Canvas/Plate");
+        host.PointAt(OnButton);
+        Assert.Empty(host.Ui().DrawList.Of(plate));
+        Assert.False(host.Ui().IsPointerOverUi);
+
+        var image = (UiImage)plate.AddComponent(new UiImage { PointerTarget = true });
+        var rec = (UiRecorder)plate.AddComponent(new UiRecorder());
+        host.PointAt(OnButton + new Vector2(1, 0));
+        Assert.Contains(host.Ui().DrawList.Of(plate), i => i.Kind == UiDrawKind.Image);
+        Assert.True(host.Ui().IsPointerOverUi);
+        Assert.Same(plate, host.Ui().Hovered);
+        Assert.Contains("enter", rec.Journal);
+
+        // Switched off, the receiver no longer makes the plate an element of its own.
+        rec.Enabled = false;
+        image.Enabled = false;
+        host.PointAt(OnButton);
+        Assert.Empty(host.Ui().DrawList.Of(plate));
+        Assert.Null(host.Ui().Hovered);
+    }
+
+    [Fact]
     public void ReleasingElsewhereIsNoClick()
     {
         var rec = new UiRecorder();

@@ -140,13 +140,7 @@ internal sealed class ContentYard : IDisposable
     }
 
     /// <summary>One frame with <paramref name="feed"/> applied as the backend polls input, so this frame's edges count.</summary>
-    public void Feed(Action<InputState> feed)
-    {
-        var backend = (HeadlessBackend)Host.Backend;
-        backend.InputFeed = h => feed(h.Input);
-        try { Step(); }
-        finally { backend.InputFeed = null; }
-    }
+    public void Feed(Action<InputState> feed) => Host.StepWith(feed, Frame);
 
     /// <summary>A key pressed for one frame and let go the next.</summary>
     public void Tap(Key key)

@@ -98,16 +98,8 @@ public sealed class ForestRoadSceneTests
     {
         using var yard = Load();
         yard.Settled();
-        var player = PlayerController.Instance!;
-        yard.Component<MonsterSpawner>(SpawnerName).SpawnTheMonster();
-        yard.StepSeconds(4);
-        var monster = Monster.Instance!;
-        Assert.Equal(MonsterState.PATROLLING, monster.CurrentState);
-        StandAt(0f, 20f);
-        monster.GetComponent<NavAgent>()!.Warp(new Vector3(0f, 0f, -10f));
-        monster.SetState(MonsterState.CHASING);
-        yard.Step();
-        Assert.Equal(MonsterState.CHASING, monster.CurrentState);
+        var player = StandAt(0f, 20f);
+        var monster = ChaseFrom(yard, new Vector3(0f, 0f, -10f));
 
         if (walks) yard.Host.Input.SetKey(Key.W, true);
         float closest = float.MaxValue;
@@ -139,14 +131,8 @@ public sealed class ForestRoadSceneTests
     {
         using var yard = Load();
         yard.Settled();
-        var player = PlayerController.Instance!;
-        yard.Component<MonsterSpawner>(SpawnerName).SpawnTheMonster();
-        // Past its waking, so the chase set here is the one it keeps.
-        yard.StepSeconds(4);
-        var monster = Monster.Instance!;
-        StandAt(x, z);
-        monster.GetComponent<NavAgent>()!.Warp(new Vector3(0f, 0f, 92f));
-        monster.SetState(MonsterState.CHASING);
+        var player = StandAt(x, z);
+        var monster = ChaseFrom(yard, new Vector3(0f, 0f, 92f));
 
         bool gotIn = false;
         for (int i = 0; i < 20 * 60 && !player.Dead; i++)
@@ -267,6 +253,21 @@ public sealed class ForestRoadSceneTests
         Assert.True(player.Frozen);
         for (int i = 0; i < 600 && yard.Host.Scene.Name != "Credits"; i++) yard.Step();
         Assert.Equal("Credits", yard.Host.Scene.Name);
+    }
+
+    // Brings the monster in, lets it get up (its waking would end a chase set any sooner) and sets
+    // it running at the player from the given place on the road.
+    private static Monster ChaseFrom(ContentYard yard, Vector3 from)
+    {
+        yard.Component<MonsterSpawner>(SpawnerName).SpawnTheMonster();
+        yard.StepSeconds(4);
+        var monster = Monster.Instance!;
+        Assert.Equal(MonsterState.PATROLLING, monster.CurrentState);
+        monster.GetComponent<NavAgent>()!.Warp(from);
+        monster.SetState(MonsterState.CHASING);
+        yard.Step();
+        Assert.Equal(MonsterState.CHASING, monster.CurrentState);
+        return monster;
     }
 
     // Moves the player's body (its capsule off while it is carried) to stand at x, z.

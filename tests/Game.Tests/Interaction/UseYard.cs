@@ -81,13 +81,7 @@ internal sealed class UseYard : IDisposable
     }
 
     /// <summary>One frame with <paramref name="feed"/> applied as the backend reads input, so this frame's edges count.</summary>
-    public void Feed(Action<InputState> feed)
-    {
-        var backend = (HeadlessBackend)Host.Backend;
-        backend.InputFeed = h => feed(h.Input);
-        try { Step(); }
-        finally { backend.InputFeed = null; }
-    }
+    public void Feed(Action<InputState> feed) => Host.StepWith(feed, Frame);
 
     /// <summary>Holds or lets go of the use key.</summary>
     public void HoldUse(bool held) => Host.Input.SetKey(Key.E, held);

@@ -11,11 +11,12 @@ namespace Ironwake.Game.Tests.Monsters;
 public class MonsterTargetTests
 {
     [Fact]
-    public void HuntingTheTrainItMeasuresToTheTrainButItsBlowsStillHitThePlayer()
+    public void HuntingTheTrainItMeasuresToTheTrainAndItsBlowsHitTheRider()
     {
         using var y = MonsterYard.Start();
         y.Settle();
         y.Player.Health = 10f;
+        Ironwake.Game.Core.GameManager.Instance!.TrainMode = true; // riding: the body stays where they stepped aboard
         y.Monster.SetTargetTrain();
         Assert.Same(y.Train.Transform, y.Monster.Target);
         MonsterYard.PlaceAt(y.Train, new Vector3(0f, 0f, -3f));
@@ -33,6 +34,29 @@ public class MonsterTargetTests
         y.Monster.SetTargetPlayer();
         y.Step();
         Assert.Equal(40f, y.Monster.DistanceToTarget, 3);
+    }
+
+    /// <summary>
+    /// A monster that came while the player rode hunts the spot where they stepped aboard. Its
+    /// claws reach the rider only if the train stands by it too, however close the empty spot is.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(60f, false)]
+    public void BlowsAimedAtTheSpotARiderLeftLandOnlyWhereTheTrainIs(float trainDistance, bool struck)
+    {
+        using var y = MonsterYard.Start();
+        y.Settle();
+        y.Player.Health = 10f;
+        Ironwake.Game.Core.GameManager.Instance!.TrainMode = true;
+        MonsterYard.PlaceAt(y.Train, new Vector3(0f, 0f, -trainDistance));
+        y.PlayerAtDistance(2f);
+        y.Enter(MonsterState.ATTACKING);
+        y.AdvanceClock(1001);
+        y.Step();
+        y.AdvanceClock(1001);
+        y.Step();
+        Assert.Equal(struck, y.Player.Health < 10f);
     }
 
     [Fact]

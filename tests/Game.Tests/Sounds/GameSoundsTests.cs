@@ -47,6 +47,8 @@ public class GameSoundsTests
         Assert.Equal(a, b);
         Assert.Equal(a, SynthLibrary.Get(name).Samples.ToArray());
         Assert.Same(SynthLibrary.Get(name), SynthLibrary.Get(name));
+        // The length the catalogue promises (a run without sound goes by it) is the length made.
+        Assert.Equal(a.Length, SynthLibrary.Get(name).FrameCount);
     }
 
     [Theory]

@@ -40,4 +40,15 @@ public sealed class ControlNameTests
         Assert.Equal(own, ControlName.For(action, device));
         Assert.Equal(told, ControlName.Told(action, device));
     }
+
+    [Theory]
+    [InlineData("mouse:Left, key:E, pad:X", "E")]
+    [InlineData("keys:W/S/A/D, stick:Left", "WASD")]
+    [InlineData("mouse:Right", null)]
+    [InlineData("pad:B", null)]
+    public void The_key_of_an_action_is_its_first_key_and_never_a_mouse_button(string bindings, string? key)
+    {
+        var action = new InputAction("Test", InputActionType.Button, bindings.Split(", ").Select(InputBinding.Parse));
+        Assert.Equal(key, ControlName.Key(action));
+    }
 }

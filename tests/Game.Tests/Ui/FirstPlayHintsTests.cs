@@ -187,7 +187,7 @@ public sealed class FirstPlayHintsTests
     [InlineData(HintMoment.Use, InputDevice.Gamepad, "Hold X to use")]
     [InlineData(HintMoment.Fire, InputDevice.Gamepad, "fires the roof gun")]
     // The train's key has no pad button: the pad player is told the key that does it.
-    [InlineData(HintMoment.Board, InputDevice.Gamepad, "Press T to climb aboard")]
+    [InlineData(HintMoment.Board, InputDevice.Gamepad, "Press RB to climb aboard")]
     [InlineData(HintMoment.Use, InputDevice.Touch, "Rest a finger on it")]
     [InlineData(HintMoment.Fire, InputDevice.Touch, "Fire shoots the roof gun")]
     public void The_hint_names_the_control_on_the_device_in_hand(HintMoment moment, InputDevice device, string words)
@@ -227,10 +227,7 @@ public sealed class FirstPlayHintsTests
 
         void Use(Action<InputState> feed)
         {
-            var backend = (HeadlessBackend)yard.Host.Backend;
-            backend.InputFeed = h => feed(h.Input);
-            yard.Host.Step();
-            backend.InputFeed = null;
+            yard.Host.StepWith(feed);
             Hold(yard, HintMoment.Hide, 0.1);
         }
         Use(i => i.SetStick(PadStick.Right, new Vector2(0.8f, 0f)));

@@ -1,4 +1,5 @@
 using Ironwake.Engine.Animation;
+using Ironwake.Engine.Input;
 using Ironwake.Engine.Ui;
 using Ironwake.Game.Ui.Pictures;
 
@@ -105,6 +106,27 @@ public class HudTests
         Assert.Equal(sheet.Width / (float)sheet.Height, r.Width / r.Height, 2);
         var frame = rig.Find("Lore/Page Frame").GetComponent<UiRect>()!.ScreenRect;
         Assert.True(r.Width <= frame.Width + 0.5f && r.Height <= frame.Height + 0.5f, $"{r} inside {frame}");
+    }
+
+    [Fact]
+    public void ANoticeThatTellsOfControlsNamesThemAsBoundOnTheDeviceInHand()
+    {
+        using var rig = UiRig.Start();
+        rig.Host.GetSystem<InputActions>().SetBindings("Jump", new[] { InputBinding.ForKey(Key.J), InputBinding.ForPad(PadButton.A) });
+        rig.Ui.ShowPanelLore("Yard Notice");
+        string Text() => rig.Find("Lore/Page Frame/Page/Text").GetComponent<UiText>()!.Text;
+        Assert.Contains("WASD to walk", Text());
+        Assert.Contains("J jumps, C crouches, Left Shift runs", Text());
+        Assert.Contains("hold E until the ring fills", Text());
+        Assert.Contains("I: what you carry. L: what you found. Esc: the menu.", Text());
+        Assert.DoesNotContain("{", Text());
+
+        // Picking up the pad while reading: the page reads again for the pad.
+        rig.StepWith(i => i.SetPadButton(PadButton.DpadDown, true));
+        Assert.Contains("Left Stick to walk", Text());
+        Assert.Contains("A jumps, B crouches, L3 runs", Text());
+        Assert.Contains("hold X until the ring fills", Text());
+        Assert.Contains("Back: what you carry. R3: what you found. Start: the menu.", Text());
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class KeyLegendTests
 
     private const string PadLine =
         "Left Stick move · A jump · B crouch (toggle) · L3 sprint (toggle) · X use · Y torch\n" +
-        "T board the train · walk into scrap to pick it up · Back inventory · L log · Start menu";
+        "RB board the train · walk into scrap to pick it up · Back inventory · R3 log · Start menu";
 
     // One frame of each device, as a player picking one up would use it.
     private static readonly Dictionary<string, Action<InputState>> Uses = new()
@@ -137,11 +137,16 @@ public sealed class KeyLegendTests
         yard.Step();
         Assert.StartsWith("Left Stick move · RB jump · B crouch", Line(yard));
 
+        // An action left without a pad button is named by its key on the pad's line too.
+        inputs.SetBindings("Drive", new[] { InputBinding.ForKey(Key.R) });
         GameManager.Instance!.SetModeTrain();
         yard.Step();
-        Assert.Equal("R start / stop · RT fire · U upgrades · T get off · Right click frees the cursor", yard.Component<UiText>(TrainKeys).Text);
+        // Freeing the cursor is the mouse's business: not on the pad's line.
+        Assert.Equal("R start / stop · RT fire · LB upgrades · RB get off", yard.Component<UiText>(TrainKeys).Text);
+        Assert.Equal("", yard.Component<UiText>("Rig/Game UI/Right Click/Hint").Text);
         yard.Feed(Uses["mouse moves"]);
         yard.Step();
         Assert.Equal(ShippedTrainLine, yard.Component<UiText>(TrainKeys).Text);
+        Assert.Equal("Right click frees or locks the cursor", yard.Component<UiText>("Rig/Game UI/Right Click/Hint").Text);
     }
 }

@@ -13,7 +13,7 @@ public static class SynthLibrary
 {
     public const int SampleRate = Dsp.Rate;
 
-    private sealed record Recipe(string Name, string Description, Func<uint, float[]> Make);
+    private sealed record Recipe(string Name, string Description, Func<uint, float[]> Make, int? Frames);
 
     private static readonly object gate = new();
     private static readonly Dictionary<string, Recipe> byName = new(StringComparer.Ordinal);
@@ -22,21 +22,25 @@ public static class SynthLibrary
 
     /// <summary>
     /// Adds a sound: <paramref name="make"/> gets a seed worked out from the name and returns the
-    /// samples. Registering the same name with the same recipe again does nothing; another recipe
-    /// under a name already taken is refused.
+    /// samples. With <paramref name="seconds"/>, how long the recipe makes it, the clip's length is
+    /// known without making it (a run without sound never does); samples of another length are
+    /// refused when made. Registering the same name with the same recipe again does nothing;
+    /// another recipe under a name already taken is refused.
     /// </summary>
-    public static void Register(string name, string description, Func<uint, float[]> make)
+    public static void Register(string name, string description, Func<uint, float[]> make, double? seconds = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(make);
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "A sound cannot be shorter than nothing.");
+        int? frames = seconds is double s ? Dsp.At(s) : null;
         lock (gate)
         {
             if (byName.TryGetValue(name, out var known))
             {
-                if (known.Make == make) return;
+                if (known.Make == make && known.Frames == frames) return;
                 throw new InvalidOperationException($"Two recipes for the sound \"{name}\".");
             }
-            byName[name] = new Recipe(name, description, make);
+            byName[name] = new Recipe(name, description, make, frames);
             names.Add(name);
         }
     }
@@ -62,7 +66,7 @@ public static class SynthLibrary
     public static AudioClip Get(string name)
     {
         var recipe = Find(name);
-        return made.GetOrAdd(name, n => new Lazy<AudioClip>(() => AudioClip.Synthesised(n, SampleRate, 1, () => recipe.Make(Dsp.Seed(n))))).Value;
+        return made.GetOrAdd(name, n => new Lazy<AudioClip>(() => AudioClip.Synthesised(n, SampleRate, 1, () => recipe.Make(Dsp.Seed(n)), recipe.Frames))).Value;
     }
 
     public static bool TryGet(string name, out AudioClip clip)
@@ -87,7 +91,7 @@ public static class SynthLibrary
     /// <summary>Makes every clip now (a loading screen), so none is made mid-game.</summary>
     public static void Warm()
     {
-        foreach (var n in Names) _ = Get(n).FrameCount;
+        foreach (var n in Names) _ = Get(n).Samples;
     }
 
     private static Recipe Find(string name)

@@ -48,11 +48,19 @@ public static class Noise
         float fx = x - x0, fy = y - y0;
         float sx = fx * fx * (3f - 2f * fx), sy = fy * fy * (3f - 2f * fy);
         int px = Math.Max(1, periodX), py = Math.Max(1, periodY);
-        int Wx(int v) => ((v % px) + px) % px;
-        int Wy(int v) => ((v % py) + py) % py;
-        float a = Hash01(Wx(x0), Wy(y0), seed), b = Hash01(Wx(x0 + 1), Wy(y0), seed);
-        float c = Hash01(Wx(x0), Wy(y0 + 1), seed), d = Hash01(Wx(x0 + 1), Wy(y0 + 1), seed);
+        // One division a side: the next lattice point wraps by a comparison (textures are painted
+        // at start-up, and these divisions were most of their cost).
+        int ax = Wrap(x0, px), ay = Wrap(y0, py);
+        int bx = ax + 1 == px ? 0 : ax + 1, by = ay + 1 == py ? 0 : ay + 1;
+        float a = Hash01(ax, ay, seed), b = Hash01(bx, ay, seed);
+        float c = Hash01(ax, by, seed), d = Hash01(bx, by, seed);
         return a + (b - a) * sx + (c - a) * sy + (a - b - c + d) * sx * sy;
+    }
+
+    private static int Wrap(int v, int period)
+    {
+        int r = v % period;
+        return r < 0 ? r + period : r;
     }
 
     /// <summary>Several octaves of <see cref="Value"/>, each twice as fine and half as strong; 0..1.</summary>

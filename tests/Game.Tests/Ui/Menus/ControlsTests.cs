@@ -38,9 +38,13 @@ public sealed class ControlsTests
         // A pad button replaces the pad button, and swaps the same way.
         { "Jump", new[] { "pad Y", "pad A" }, "Space / Y", "Torch", "F / A" },
         // Driving is heard only on the train, using only on foot: E can serve both.
-        { "Drive", new[] { "E" }, "E", "Use", "E / Left Mouse / X" },
+        { "Drive", new[] { "E" }, "E / X", "Use", "E / Left Mouse / X" },
         // The menu key is heard everywhere, so it clashes with a train key too.
-        { "Drive", new[] { "I", "Enter" }, "I", "Inventory", "R / Back" },
+        { "Drive", new[] { "I", "Enter" }, "I / X", "Inventory", "R / Back" },
+        // The menus' own press is the player's to change; the jump's Space is no clash, as the two are never heard together.
+        { "Confirm", new[] { "G" }, "G / Keypad Enter / Space / A", "Jump", "Space / A" },
+        // Menu Back has no key to give in return: Confirm lets Enter go, keeping its others.
+        { "Menu Back", new[] { "Enter", "Enter" }, "B / Enter", "Confirm", "Keypad Enter / Space / A" },
     };
 
     [Theory, MemberData(nameof(Rebinds))]
@@ -106,15 +110,76 @@ public sealed class ControlsTests
     }
 
     [Fact]
-    public void MovementAndLookAreListedButNotRebound()
+    public void MovementLookAndTheMenusDirectionsAreListedButNotReboundAndTextKeysAreNotListed()
     {
         using var screen = MenuYard.Open("Controls");
         Assert.False(screen.Component<UiButton>(Left + "Move").IsInteractable);
         Assert.Equal("WASD / Arrows", screen.Component<UiText>(Left + "Move/Keys").Text);
         Assert.Equal("Left Stick", screen.Component<UiText>(Left + "Move/Pad").Text);
+        // The menus' directions are shown, fixed; the keys that edit text are not listed at all.
+        var navigate = screen.Host.Scene.Find(UiActions.Navigate)!;
+        Assert.False(navigate.GetComponent<UiButton>()!.IsInteractable);
+        Assert.Equal("Arrows", navigate.FindChild("Keys")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("D-pad / Left Stick", navigate.FindChild("Pad")!.GetComponent<UiText>()!.Text);
+        Assert.Null(screen.Host.Scene.Find(UiActions.EraseBack));
+        Assert.Null(screen.Host.Scene.Find(UiActions.NextField));
         Assert.Equal("Jump", screen.Selected);
         Assert.Equal(Actions(screen).All.Count(Rebinding.IsListed),
             screen.Host.Scene.FindByPath("Controls Canvas/Rows/Left")!.Children.Count + screen.Host.Scene.FindByPath("Controls Canvas/Rows/Right")!.Children.Count);
+    }
+
+    public static TheoryData<string, string, string> LockOuts => new()
+    {
+        // action, the control pressed, why it is refused
+        { "Jump", "Up", "Up is part of Move, which keeps its controls" },
+        { "Confirm", "Down", "Down is part of Navigate, which keeps its controls" },
+        { "Confirm", "pad DpadLeft", "D-pad Left is part of Navigate, which keeps its controls" },
+        { "Pause", "Tab", "Tab is part of Next Field, which keeps its controls" },
+        // Menu Back has no key to swap back: the log would be left with none.
+        { "Menu Back", "L", "L is the last key of Log" },
+    };
+
+    [Theory, MemberData(nameof(LockOuts))]
+    public void AControlTheMenusCannotSpareIsRefusedAndTheScreenListensOn(string action, string control, string why)
+    {
+        using var screen = MenuYard.Open("Controls");
+        var before = Actions(screen).All.ToDictionary(a => a.Name, a => a.DisplayText);
+        Assert.True(screen.Ui.Click(screen.Host.Scene.Find(action)!));
+        screen.Step();
+        Press(screen, control);
+        Assert.Equal(string.Format(ControlsManager.RefusedFormat, why, action), PromptText(screen));
+        Assert.Equal(before, Actions(screen).All.ToDictionary(a => a.Name, a => a.DisplayText));
+        Assert.True(Actions(screen).KeyboardSuspended); // still waiting for a control it can take
+        screen.Tap(Key.G);
+        Assert.Contains(InputBinding.ForKey(Key.G), Actions(screen).Get(action).Bindings);
+        Assert.Equal(ControlsManager.IdlePrompt, PromptText(screen));
+    }
+
+    [Fact]
+    public void AReboundConfirmPressesTheMenuAndEnterNoLongerDoes()
+    {
+        using var screen = MenuYard.Open("Controls");
+        screen.ClickAt("Controls Canvas/Rows/Right/Confirm");
+        screen.Tap(Key.G);
+        screen.Ui.Selection.Select(screen.Host.Scene.Find("Jump"));
+        screen.Tap(Key.Enter);
+        Assert.Equal(ControlsManager.IdlePrompt, PromptText(screen));
+        screen.Tap(Key.G);
+        Assert.Equal(string.Format(ControlsManager.ListenFormat, "Jump"), PromptText(screen));
+    }
+
+    [Fact]
+    public void EscapeStillHeldAfterGivingUpDoesNotLeaveTheScreen()
+    {
+        using var screen = MenuYard.Open("Controls");
+        screen.ClickAt(Left + "Jump");
+        screen.StepWith(i => i.SetKey(Key.Escape, true));
+        screen.Step(30);
+        Assert.Equal(ControlsManager.IdlePrompt, PromptText(screen));
+        Assert.NotEqual(ControlsManager.PreviousPage, screen.Changer.levelToLoad);
+        screen.StepWith(i => i.SetKey(Key.Escape, false));
+        screen.Tap(Key.Escape);
+        Assert.Equal(ControlsManager.PreviousPage, screen.Changer.levelToLoad);
     }
 
     [Fact]

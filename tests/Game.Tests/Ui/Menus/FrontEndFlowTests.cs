@@ -57,6 +57,16 @@ public sealed class FrontEndFlowTests
     }
 
     [Fact]
+    public void TheCreditsNameTheMenuKeyOfTheDeviceInHand()
+    {
+        using var credits = MenuYard.Open("Credits");
+        var hint = credits.Component<UiText>("Credits Canvas/Hint");
+        Assert.Equal("Esc or click: back to the menu", hint.Text);
+        credits.StepWith(i => i.SetStick(PadStick.Left, new System.Numerics.Vector2(0f, -1f)));
+        Assert.Equal("Start or click: back to the menu", hint.Text);
+    }
+
+    [Fact]
     public void TwoClicksOnTheCreditsLeadToOneMenu()
     {
         using var credits = MenuYard.Open("Credits");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironwake.Engine.Audio;
 using Ironwake.Engine.Input;
 using Ironwake.Engine.Scenes;
+using Ironwake.Engine.Ui;
 using Ironwake.Game.Ads;
 using Ironwake.Game.Core;
 using Ironwake.Game.Ui.Menus;
@@ -149,6 +150,19 @@ public sealed class MainMenuTests
         Assert.Equal("Practice", menu.Selected);
         menu.Tap(PadButton.A);
         Assert.Equal(LevelChanger.StartLevel, menu.Changer.levelToLoad);
+    }
+
+    [Fact]
+    public void TheKeyLineNamesTheMenusControlsAsBoundAndOnTheDeviceInHand()
+    {
+        using var menu = MenuYard.Open("Main Menu");
+        string Line() => menu.Component<UiText>("Menu Canvas/Keys").Text;
+        Assert.Equal("Arrows choose · Enter select · mouse points and clicks", Line());
+        menu.Host.GetSystem<InputActions>().Rebind(UiActions.Confirm, 0, InputBinding.ForKey(Key.G));
+        menu.Step();
+        Assert.Equal("Arrows choose · G select · mouse points and clicks", Line());
+        menu.Tap(PadButton.DpadDown);
+        Assert.Equal("D-pad choose · A select · mouse points and clicks", Line());
     }
 
     [Fact]

@@ -51,13 +51,7 @@ internal sealed class MenuYard : IDisposable
     public void Step(int frames = 1) => Yard.Step(frames);
 
     /// <summary>Runs one frame with <paramref name="feed"/> applied as that frame's input is read, as a device would.</summary>
-    public void StepWith(Action<InputState> feed)
-    {
-        var backend = (HeadlessBackend)Host.Backend;
-        backend.InputFeed = h => feed(h.Input);
-        try { Step(); }
-        finally { backend.InputFeed = null; }
-    }
+    public void StepWith(Action<InputState> feed) => Yard.Feed(feed);
 
     public void Tap(Key key)
     {
