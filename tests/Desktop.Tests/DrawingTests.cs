@@ -50,6 +50,7 @@ public sealed class DrawingTests
 
     [Theory]
     [InlineData("0")] // the lowest level draws smaller and scales up
+    [InlineData("1")] // smaller, stretched through the edge smoothing
     [InlineData("2")]
     public void The_worlds_right_is_the_screens_right_and_up_is_up(string quality)
     {
