@@ -70,11 +70,26 @@ public sealed class SceneObject
     {
         get
         {
+            // Asked for every behaviour and collider every step, changed a few times a scene: the
+            // answer is kept until any object anywhere is switched on or off or moved to another parent.
+            long shape = Volatile.Read(ref hierarchyShape);
+            long known = Volatile.Read(ref activeKnown);
+            if (known >> 1 == shape) return (known & 1) != 0;
+            bool active = true;
             for (var o = this; o != null; o = o.parent)
-                if (!o.activeSelf) return false;
-            return true;
+                if (!o.activeSelf) { active = false; break; }
+            Volatile.Write(ref activeKnown, shape << 1 | (active ? 1L : 0L));
+            return active;
         }
     }
+
+    // Counts changes to any object's active flag or parent (every scene's, every host's: a change
+    // elsewhere costs only a fresh walk up the parents). The answer and the count it was worked out
+    // at are kept in one word, so a worker thread reading it never sees half of an update.
+    private static long hierarchyShape;
+    private long activeKnown = -1;
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref hierarchyShape);
 
     /// <summary>True once <see cref="Scene.Destroy"/> was asked for this object or an ancestor; it is removed at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -90,6 +105,7 @@ public sealed class SceneObject
         if (activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = active;
+        HierarchyChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene?.NotifyActiveChanged(this, isActive);
     }
@@ -110,6 +126,7 @@ public sealed class SceneObject
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
+        HierarchyChanged();
         if (parent != null) parent.children.Add(this);
         else Scene?.AddRoot(this);
 
@@ -127,6 +144,7 @@ public sealed class SceneObject
     internal void AttachChildRaw(SceneObject child)
     {
         child.parent = this;
+        HierarchyChanged();
         children.Add(child);
         child.Transform.MarkDirty();
     }

@@ -51,6 +51,29 @@ public sealed class FixedOnly : Behaviour
 public class LifecycleTests
 {
     [Fact]
+    public void BeingActiveFollowsEveryAncestorAndEveryMove()
+    {
+        using var host = WithScene(() => new[] { Obj("Top"), Obj("Elsewhere") });
+        var top = host.Scene.Find("Top")!;
+        var elsewhere = host.Scene.Find("Elsewhere")!;
+        var middle = host.Scene.CreateObject("Middle", top);
+        var leaf = host.Scene.CreateObject("Leaf", middle);
+        var seen = new List<bool>();
+        void Look() => seen.Add(leaf.ActiveInHierarchy);
+
+        Look();                                        // all on
+        top.SetActive(false); Look();                  // the top switched off
+        top.SetActive(true); Look();
+        elsewhere.SetActive(false); Look();            // another tree: no change here
+        leaf.SetParent(elsewhere); Look();             // moved under the switched-off one
+        elsewhere.SetActive(true); Look();
+        middle.SetActive(false); leaf.SetParent(middle); Look();
+        host.Step();
+        leaf.SetParent(null); Look();                  // at the root, on its own
+        Assert.Equal(new[] { true, false, true, true, false, true, false, true }, seen);
+    }
+
+    [Fact]
     public void StepsAreRunWhereverTheTypeGotThemFromAndOnlyThose()
     {
         var direct = new Stepper();
