@@ -17,7 +17,17 @@ namespace Ironwake.Bench;
 internal sealed unsafe class BareRaylibFrame : IDisposable
 {
     private readonly record struct Draw(Raylib_cs.Mesh Mesh, Matrix4x4 World, Texture2D Texture, RlColor Colour,
-        Vector3 Emissive, int Unlit, Vector2 UvScale, bool TwoSided, int[] Lights, bool CastsShadow, bool Shadowed);
+        Vector3 Emissive, int Unlit, Vector2 UvScale, bool TwoSided, ObjectLights Lights, bool CastsShadow, bool Shadowed);
+
+    /// <summary>An object's own lights as the lit shader takes them with each draw.</summary>
+    private sealed record ObjectLights(int Count, float[] Place, float[] Axis, float[] Radiance, float[] Falloff)
+    {
+        public static ObjectLights Of(LightArrays frame, IReadOnlyList<int> lights) => new(lights.Count,
+            lights.SelectMany(i => frame.Place.Skip(i * 4).Take(4)).ToArray(),
+            lights.SelectMany(i => frame.Direction.Skip(i * 3).Take(3)).ToArray(),
+            lights.SelectMany(i => frame.Color.Skip(i * 3).Take(3)).ToArray(),
+            lights.SelectMany(i => frame.Falloff.Skip(i * 3).Take(3)).ToArray());
+    }
 
     private readonly record struct Quad(Vector3 A, Vector3 B, Vector3 C, Vector3 D, RlColor Colour);
 
@@ -49,6 +59,8 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
         }
         shadows = frame.ShadowLight != null;
         var wet = frame.Environment.Wetness > 0f ? LitFeatures.Wet : LitFeatures.None;
+        var arrays = new LightArrays();
+        arrays.Fill(frame);
         plain = new LitBuild(frame, wet);
         if (shadows) shadowed = new LitBuild(frame, wet | LitFeatures.Shadows);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -73,7 +85,11 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             shadowDepth = Rlgl.LoadTextureDepth(SceneRenderer.ShadowMapSize, SceneRenderer.ShadowMapSize, false);
             Rlgl.FramebufferAttach(shadowFbo, shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             var lit = shadowed!.Shader;
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowLight"), frame.ShadowLightIndex, ShaderUniformDataType.Int);
+            var torch = ObjectLights.Of(arrays, new[] { frame.ShadowLightIndex });
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "shadowPlace"), torch.Place, ShaderUniformDataType.Vec4, 1);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "shadowAxis"), torch.Axis, ShaderUniformDataType.Vec3, 1);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "shadowRadiance"), torch.Radiance, ShaderUniformDataType.Vec3, 1);
+            Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "shadowFalloff"), torch.Falloff, ShaderUniformDataType.Vec3, 1);
             Raylib.SetShaderValueMatrix(lit, Raylib.GetShaderLocation(lit, "shadowVP"), shadowVP);
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowNearFar"), new Vector2(frame.ShadowNear, frame.ShadowFar), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowTexel"), 1f / SceneRenderer.ShadowMapSize, ShaderUniformDataType.Float);
@@ -85,11 +101,14 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             if (!gpu.TryGetMesh(item.Mesh, out var mesh)) continue;
             var m = item.Material;
             var lights = frame.LightsOf(item);
+            bool shadowed = shadows && lights.Contains((byte)frame.ShadowLightIndex);
+            // The shadowed build adds the shadow light by itself, after the object's own list.
+            var own = ObjectLights.Of(arrays, m is { Unlit: true } ? Array.Empty<int>()
+                : lights.ToArray().Where(b => !shadowed || b != frame.ShadowLightIndex).Select(b => (int)b).ToArray());
             draws.Add(new Draw(mesh, Matrix4x4.Transpose(item.World), gpu.GetTexture(m?.Texture),
                 Rl((m?.BaseColor ?? Engine.Color.White) * item.Renderer.Tint), (m?.Emissive ?? Engine.Color.Black).ToVector3(),
                 m is { Unlit: true } ? 1 : 0, m?.TextureScale ?? Vector2.One, m is { DoubleSided: true },
-                m is { Unlit: true } ? Array.Empty<int>() : lights.ToArray().Select(b => (int)b).ToArray(), m is not { Unlit: true } && item.CastsShadow,
-                shadows && lights.Contains((byte)frame.ShadowLightIndex)));
+                own, m is not { Unlit: true } && item.CastsShadow, shadowed));
         }
 
         // The sky: the same sphere, uniforms and placement as the engine's.
@@ -158,8 +177,15 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             Raylib.SetShaderValue(lit, build.Emissive, d.Emissive, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(lit, build.Unlit, d.Unlit, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(lit, build.UvScale, d.UvScale, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(lit, build.ObjectLightCount, d.Lights.Length, ShaderUniformDataType.Int);
-            if (d.Lights.Length > 0) Raylib.SetShaderValueV(lit, build.ObjectLights, d.Lights, ShaderUniformDataType.Int, d.Lights.Length);
+            var own = d.Lights;
+            Raylib.SetShaderValue(lit, build.ObjectLightCount, own.Count, ShaderUniformDataType.Int);
+            if (own.Count > 0)
+            {
+                Raylib.SetShaderValueV(lit, build.Place, own.Place, ShaderUniformDataType.Vec4, own.Count);
+                Raylib.SetShaderValueV(lit, build.Axis, own.Axis, ShaderUniformDataType.Vec3, own.Count);
+                Raylib.SetShaderValueV(lit, build.Radiance, own.Radiance, ShaderUniformDataType.Vec3, own.Count);
+                Raylib.SetShaderValueV(lit, build.Falloff, own.Falloff, ShaderUniformDataType.Vec3, own.Count);
+            }
             if (d.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(d.Mesh, build.Material, d.World);
             if (d.TwoSided) Rlgl.EnableBackfaceCulling();
@@ -249,7 +275,7 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
     {
         public readonly Shader Shader;
         public RlMaterial Material;
-        public readonly int ObjectLightCount, ObjectLights, Emissive, Unlit, UvScale;
+        public readonly int ObjectLightCount, Place, Axis, Radiance, Falloff, Emissive, Unlit, UvScale;
 
         public LitBuild(RenderFrame frame, LitFeatures features)
         {
@@ -262,21 +288,11 @@ internal sealed unsafe class BareRaylibFrame : IDisposable
             Vec3(lit, "fogColor", env.FogColor.ToVector3());
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogDensity"), Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "wetness"), Math.Clamp(env.Wetness, 0f, 1f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "shadowLight"), -1, ShaderUniformDataType.Int);
-            var arrays = new LightArrays();
-            arrays.Fill(frame);
-            int n = arrays.Count;
-            if (n > 0)
-            {
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightType"), arrays.Type, ShaderUniformDataType.Int, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightPos"), arrays.Position, ShaderUniformDataType.Vec3, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightDir"), arrays.Direction, ShaderUniformDataType.Vec3, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightColor"), arrays.Color, ShaderUniformDataType.Vec3, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightRange"), arrays.Range, ShaderUniformDataType.Float, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lightCone"), arrays.Cone, ShaderUniformDataType.Vec2, n);
-            }
             ObjectLightCount = Raylib.GetShaderLocation(lit, "objectLightCount");
-            ObjectLights = Raylib.GetShaderLocation(lit, "objectLights");
+            Place = Raylib.GetShaderLocation(lit, "lightPlace");
+            Axis = Raylib.GetShaderLocation(lit, "lightAxis");
+            Radiance = Raylib.GetShaderLocation(lit, "lightRadiance");
+            Falloff = Raylib.GetShaderLocation(lit, "lightFalloff");
             Emissive = Raylib.GetShaderLocation(lit, "emissive");
             Unlit = Raylib.GetShaderLocation(lit, "unlit");
             UvScale = Raylib.GetShaderLocation(lit, "uvScale");

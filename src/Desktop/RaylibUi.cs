@@ -171,17 +171,19 @@ internal sealed class RaylibUi : IBackendPart
         {
             var property = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
                 .FirstOrDefault(p => p.PropertyType == typeof(Texture) && p.CanRead && p.GetIndexParameters().Length == 0);
-            getter = property == null ? null : CompileGetter(type, property);
+            getter = property == null ? null : GetterOf(property);
             textureOf[type] = getter;
         }
         return getter?.Invoke(sprite);
     }
 
-    private static Func<IUiSprite, Texture?> CompileGetter(Type type, PropertyInfo property)
+    // The getter called through reflection: it allocates nothing a call, where an expression
+    // compiled at run time is only interpreted in the published (ahead-of-time) build and
+    // allocates on every call, every frame the sprite is drawn.
+    private static Func<IUiSprite, Texture?> GetterOf(PropertyInfo property)
     {
-        var sprite = System.Linq.Expressions.Expression.Parameter(typeof(IUiSprite), "sprite");
-        var read = System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(sprite, type), property);
-        return System.Linq.Expressions.Expression.Lambda<Func<IUiSprite, Texture?>>(read, sprite).Compile();
+        var get = property.GetMethod!;
+        return sprite => (Texture?)get.Invoke(sprite, null);
     }
 
     private static Rectangle ToRaylib(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Ironwake.Desktop.Tests;
@@ -19,20 +18,7 @@ public sealed class InputTests
         this.output = output;
     }
 
-    private static readonly string? Xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-
-    private string Send(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20_000), $"xdotool {string.Join(' ', args)} did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
-        return stdout.Result.Trim();
-    }
+    private string Send(params string[] args) => Xdotool.Send(display.Display, args);
 
     /// <summary>
     /// What the recorder must have written, in this order (other lines may come between):
@@ -67,7 +53,7 @@ public sealed class InputTests
     public void A_click_whose_press_and_release_fall_in_one_frame_still_clicks_once()
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
-        if (Xdotool == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
+        if (Xdotool.Path == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
 
         using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", RunSeconds);
         string window = Show(run);
@@ -127,7 +113,7 @@ public sealed class InputTests
     public void Keys_and_the_mouse_sent_to_the_window_arrive_as_input()
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
-        if (Xdotool == null) { output.WriteLine("Skipped: xdotool is not installed (apt-get install xdotool), so no events can be sent to the window."); return; }
+        if (Xdotool.Path == null) { output.WriteLine("Skipped: xdotool is not installed (apt-get install xdotool), so no events can be sent to the window."); return; }
 
         using var run = IoRun.Start(display.Display, "input-recorder", IoOutputs.Record, null, "--seconds", RunSeconds);
         string window = Show(run);

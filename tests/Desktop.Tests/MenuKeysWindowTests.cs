@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Ironwake.Desktop.Tests;
@@ -25,20 +24,7 @@ public sealed class MenuKeysWindowTests : IDisposable
         try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
     }
 
-    private static readonly string? Xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
-
-    private string Send(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(20_000), $"xdotool {string.Join(' ', args)} did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
-        return stdout.Result.Trim();
-    }
+    private string Send(params string[] args) => Xdotool.Send(display.Display, args);
 
     private static readonly string GameLoaded = $"Loaded scene \"{Ironwake.Game.Core.LevelChanger.GameScene}\"";
 
@@ -51,7 +37,7 @@ public sealed class MenuKeysWindowTests : IDisposable
     public void Rebound_menu_keys_steer_and_press_the_main_menu_and_the_old_ones_do_not(string step, bool startsTheGame)
     {
         if (display.Display == null) { output.WriteLine(display.SkipReason); return; }
-        if (Xdotool == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
+        if (Xdotool.Path == null) { output.WriteLine("Skipped: xdotool is not installed."); return; }
         var data = Path.Combine(temp, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "input-bindings.yaml"),

@@ -302,7 +302,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var colour = (surface?.BaseColor ?? EngineColor.White) * item.Renderer.Tint;
             map[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
             map[(int)MaterialMapIndex.Albedo].Texture = gpu.GetTexture(surface?.Texture);
-            program.SetSurface(surface, lights);
+            program.SetSurface(surface, lights, program == shadowed ? shadowLight : -1);
             bool twoSided = surface is { DoubleSided: true };
             if (twoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(item.World));

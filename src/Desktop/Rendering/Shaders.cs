@@ -42,16 +42,16 @@ internal static class Shaders
     /// <summary>Most lights one object is lit by (the shader's loop).</summary>
     public const int MaxObjectLights = Engine.Rendering.QualityLevels.ObjectLightLimit;
 
-    // Per-pixel light: the sum of the object's lights (indices into the frame's light arrays,
-    // nearest first) with a Lambert term, a windowed falloff (1 - (d/range)²)² and, for spots, a
+    // Per-pixel light: the sum of the object's lights (its own list, nearest first, sent with
+    // each draw so the shader reads them straight, not through the frame's list) with a Lambert term, a windowed falloff (1 - (d/range)²)² and, for spots, a
     // smoothstep cone; then the emissive glow; then fog exp(-density·d) toward the fog colour.
     // Built with SHADOWS for what the torch's shadow map falls on and without it for the rest,
     // and with WET only while the ground is wet: a software GPU runs every line of a shader,
-    // taken or not, so code a draw cannot need is left out of its build. The shadow light's
-    // share is kept aside in the loop and its nine depth samples are taken once, after it.
+    // taken or not, so code a draw cannot need is left out of its build. In the shadowed build
+    // the shadow light is not in the object's list: it is added once after the loop, with its
+    // nine depth samples.
     public const string LitFragment = """
         #version 330
-        #define MAX_LIGHTS 16
         #define MAX_OBJECT_LIGHTS 8
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -67,18 +67,18 @@ internal static class Shaders
         uniform vec3 emissive;
         uniform int unlit;
         uniform vec2 uvScale;
-        uniform int lightType[MAX_LIGHTS];
-        uniform vec3 lightPos[MAX_LIGHTS];
-        uniform vec3 lightDir[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
-        uniform vec2 lightCone[MAX_LIGHTS];
         uniform int objectLightCount;
-        uniform int objectLights[MAX_OBJECT_LIGHTS];
+        uniform vec4 lightPlace[MAX_OBJECT_LIGHTS];
+        uniform vec3 lightAxis[MAX_OBJECT_LIGHTS];
+        uniform vec3 lightRadiance[MAX_OBJECT_LIGHTS];
+        uniform vec3 lightFalloff[MAX_OBJECT_LIGHTS];
         #ifdef SHADOWS
+        uniform vec4 shadowPlace;
+        uniform vec3 shadowAxis;
+        uniform vec3 shadowRadiance;
+        uniform vec3 shadowFalloff;
         uniform sampler2D texture1;
         uniform mat4 shadowVP;
-        uniform int shadowLight;
         uniform vec2 shadowNearFar;
         uniform float shadowTexel;
         #endif
@@ -108,6 +108,19 @@ internal static class Shaders
         }
         #endif
 
+        // The light a light sends toward this point, shadows and facing aside, and the way to it (l).
+        // One formula for every kind: a sun's place is its direction (w = 0) with no falloff,
+        // a lamp's cone is wide open; falloff (1 - d²/range²)², cone smoothstep as scale and offset.
+        vec3 lightAt(vec4 place, vec3 axis, vec3 radiance, vec3 falloff, out vec3 l)
+        {
+            vec3 d = place.xyz - fragPosition * place.w;
+            float d2 = max(dot(d, d), 1e-8);
+            l = d * inversesqrt(d2);
+            float w = clamp(1.0 - d2 * falloff.x, 0.0, 1.0);
+            float t = clamp(dot(l, axis) * falloff.y + falloff.z, 0.0, 1.0);
+            return radiance * (w * w * t * t * (3.0 - 2.0 * t));
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * uvScale) * colDiffuse * fragColor;
@@ -127,47 +140,21 @@ internal static class Shaders
                 vec3 sheen = vec3(0.0);
                 vec3 toEye = normalize(viewPos - fragPosition);
                 #endif
-                #ifdef SHADOWS
-                vec3 shadowed = vec3(0.0);
-                float shadowFacing = 0.0;
-                #endif
                 for (int k = 0; k < objectLightCount; k++)
                 {
-                    int i = objectLights[k];
                     vec3 l;
-                    float att = 1.0;
-                    if (lightType[i] == 0)
-                    {
-                        l = -lightDir[i];
-                    }
-                    else
-                    {
-                        vec3 d = lightPos[i] - fragPosition;
-                        float dist = length(d);
-                        l = d / max(dist, 1e-4);
-                        float x = dist / lightRange[i];
-                        float w = clamp(1.0 - x * x, 0.0, 1.0);
-                        att = w * w;
-                        if (lightType[i] == 2)
-                            att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
-                    }
-                    float facing = max(dot(n, l), 0.0);
-                    #ifdef SHADOWS
-                    if (i == shadowLight)
-                    {
-                        shadowed = lightColor[i] * (att * facing);
-                        shadowFacing = facing;
-                        continue;
-                    }
-                    #endif
-                    light += lightColor[i] * (att * facing);
+                    vec3 sent = lightAt(lightPlace[k], lightAxis[k], lightRadiance[k], lightFalloff[k], l);
+                    light += sent * max(dot(n, l), 0.0);
                     #ifdef WET
-                    sheen += lightColor[i] * (att * wet * pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0));
+                    sheen += sent * (wet * pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0));
                     #endif
                 }
                 #ifdef SHADOWS
-                if (shadowFacing > 0.0 && (shadowed.r + shadowed.g + shadowed.b) > 0.0)
-                    light += shadowed * shadowFactor(shadowFacing);
+                // The shadow light is not in the object's list here: its share, once, shadowed.
+                vec3 torchWay;
+                vec3 torch = lightAt(shadowPlace, shadowAxis, shadowRadiance, shadowFalloff, torchWay);
+                float torchFacing = max(dot(n, torchWay), 0.0);
+                light += torch * (torchFacing * shadowFactor(torchFacing));
                 #endif
                 #ifdef WET
                 colour = base.rgb * (1.0 - 0.45 * wet) * light + sheen * 0.35;
