@@ -8,22 +8,9 @@ namespace Ironwake.Desktop.Tests;
 /// switch is kept; Escape brings the pause menu back.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class PauseOptionsWindowTests : IDisposable
+public sealed class PauseOptionsWindowTests : WindowTest
 {
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
-    private readonly string temp = Directory.CreateTempSubdirectory("ironwake-pause-options-").FullName;
-
-    public PauseOptionsWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        this.display = display;
-        this.output = output;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
-    }
+    public PauseOptionsWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output, "pause-options") { }
 
     // The rows' labels (#ece6d8): pale and nearly grey, unlike the lamps' amber and the notices' orange.
     private static bool Label(int r, int g, int b) => r > 190 && g > 185 && b > 165 && r - b < 40;
