@@ -3,9 +3,10 @@ using Xunit.Abstractions;
 namespace Ironwake.Desktop.Tests;
 
 /// <summary>
-/// The options page over the paused game, in the real window: from the pause menu the page's rows
-/// are drawn over the dimmed world, left of where the pause menu's window stood; its captions
-/// switch is kept; Escape brings the pause menu back.
+/// The second options page over the paused game, in the real window: from the pause menu's
+/// Options and on from the first page, its rows are drawn over the dimmed world, left of where the
+/// pause menu's window stood; its captions switch is kept; Escape, a page at a time, brings the
+/// pause menu back.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class PauseOptionsWindowTests : WindowTest
@@ -41,11 +42,13 @@ public sealed class PauseOptionsWindowTests : WindowTest
             1.5 press Escape
             2.0 screenshot "{paused}"
             2.1 click Rig/Game UI/Menu/Window/Options
-            2.4 click Rig/Game UI/Options/Rows/Captions
+            2.3 click Rig/Game UI/Options/Rows/More
+            2.5 click Rig/Game UI/More Options/Rows/Captions
             2.8 screenshot "{page}"
             3.0 press Escape
-            3.4 screenshot "{back}"
-            3.5 quit
+            3.2 press Escape
+            3.6 screenshot "{back}"
+            3.7 quit
             """);
         using var run = GameProcess.Run(new[] { "--scene", "Balance", "--replay", replay, "--data-dir", data },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
