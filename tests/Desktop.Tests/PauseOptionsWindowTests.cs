@@ -38,6 +38,7 @@ public sealed class PauseOptionsWindowTests : WindowTest
         Directory.CreateDirectory(data);
         string paused = Path.Combine(temp, "paused.png"), page = Path.Combine(temp, "page.png"), back = Path.Combine(temp, "back.png");
         var replay = Path.Combine(temp, "options.replay");
+        // The two Escapes stand well apart: in one slow frame they would read as a single press.
         File.WriteAllText(replay, $"""
             1.5 press Escape
             2.0 screenshot "{paused}"
@@ -46,9 +47,9 @@ public sealed class PauseOptionsWindowTests : WindowTest
             2.5 click Rig/Game UI/More Options/Rows/Captions
             2.8 screenshot "{page}"
             3.0 press Escape
-            3.2 press Escape
-            3.6 screenshot "{back}"
-            3.7 quit
+            3.8 press Escape
+            4.6 screenshot "{back}"
+            4.7 quit
             """);
         using var run = GameProcess.Run(new[] { "--scene", "Balance", "--replay", replay, "--data-dir", data },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
