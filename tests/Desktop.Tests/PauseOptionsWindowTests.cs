@@ -3,27 +3,15 @@ using Xunit.Abstractions;
 namespace Ironwake.Desktop.Tests;
 
 /// <summary>
-/// The options page over the paused game, in the real window: from the pause menu the page's rows
-/// are drawn over the dimmed world, left of where the pause menu's window stood; its captions
-/// switch is kept; Escape brings the pause menu back.
+/// The second options page over the paused game, in the real window: from the pause menu's
+/// Options and on from the first page, its rows are drawn over the dimmed world, left of where the
+/// pause menu's window stood; its captions switch is kept; Escape, a page at a time, brings the
+/// pause menu back.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class PauseOptionsWindowTests : IDisposable
+public sealed class PauseOptionsWindowTests : WindowTest
 {
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
-    private readonly string temp = Directory.CreateTempSubdirectory("ironwake-pause-options-").FullName;
-
-    public PauseOptionsWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        this.display = display;
-        this.output = output;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
-    }
+    public PauseOptionsWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output, "pause-options") { }
 
     // The rows' labels (#ece6d8): pale and nearly grey, unlike the lamps' amber and the notices' orange.
     private static bool Label(int r, int g, int b) => r > 190 && g > 185 && b > 165 && r - b < 40;
@@ -50,15 +38,18 @@ public sealed class PauseOptionsWindowTests : IDisposable
         Directory.CreateDirectory(data);
         string paused = Path.Combine(temp, "paused.png"), page = Path.Combine(temp, "page.png"), back = Path.Combine(temp, "back.png");
         var replay = Path.Combine(temp, "options.replay");
+        // The two Escapes stand well apart: in one slow frame they would read as a single press.
         File.WriteAllText(replay, $"""
             1.5 press Escape
             2.0 screenshot "{paused}"
             2.1 click Rig/Game UI/Menu/Window/Options
-            2.4 click Rig/Game UI/Options/Rows/Captions
+            2.3 click Rig/Game UI/Options/Rows/More
+            2.5 click Rig/Game UI/More Options/Rows/Captions
             2.8 screenshot "{page}"
             3.0 press Escape
-            3.4 screenshot "{back}"
-            3.5 quit
+            3.8 press Escape
+            4.6 screenshot "{back}"
+            4.7 quit
             """);
         using var run = GameProcess.Run(new[] { "--scene", "Balance", "--replay", replay, "--data-dir", data },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
