@@ -9,22 +9,9 @@ namespace Ironwake.Desktop.Tests;
 /// brings the pause menu back.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class PauseOptionsWindowTests : IDisposable
+public sealed class PauseOptionsWindowTests : WindowTest
 {
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
-    private readonly string temp = Directory.CreateTempSubdirectory("ironwake-pause-options-").FullName;
-
-    public PauseOptionsWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        this.display = display;
-        this.output = output;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
-    }
+    public PauseOptionsWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output, "pause-options") { }
 
     // The rows' labels (#ece6d8): pale and nearly grey, unlike the lamps' amber and the notices' orange.
     private static bool Label(int r, int g, int b) => r > 190 && g > 185 && b > 165 && r - b < 40;
@@ -56,6 +43,7 @@ public sealed class PauseOptionsWindowTests : IDisposable
         Directory.CreateDirectory(data);
         string paused = Path.Combine(temp, "paused.png"), first = Path.Combine(temp, "first.png"), page = Path.Combine(temp, "page.png"), back = Path.Combine(temp, "back.png");
         var replay = Path.Combine(temp, "options.replay");
+        // The two Escapes stand well apart: in one slow frame they would read as a single press.
         File.WriteAllText(replay, $"""
             1.5 press Escape
             2.0 screenshot "{paused}"
@@ -65,9 +53,9 @@ public sealed class PauseOptionsWindowTests : IDisposable
             3.0 click Rig/Game UI/More Options/Rows/Captions
             3.4 screenshot "{page}"
             3.6 press Escape
-            4.2 press Escape
-            4.8 screenshot "{back}"
-            4.9 quit
+            4.4 press Escape
+            5.2 screenshot "{back}"
+            5.3 quit
             """);
         using var run = GameProcess.Run(new[] { "--scene", "Balance", "--replay", replay, "--data-dir", data },
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
