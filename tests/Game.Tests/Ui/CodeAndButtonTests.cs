@@ -85,6 +85,23 @@ public class CodeAndButtonTests
         Assert.Empty(rig.Errors);
     }
 
+    // Two keys clicked, the third typed and Enter pressed, as a player with a mouse in one hand
+    // does: the typed digit goes on the end and Enter tries the code, not the key clicked last.
+    [Fact]
+    public void AfterAClickedKeyTheKeyboardTypesOnAndEnterTriesTheCode()
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        rig.Host.Step();
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Keys/7")));
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Keys/1")));
+        rig.StepWith(i => i.AddText("4"));
+        rig.Tap(Engine.Input.Key.Enter);
+        Assert.Equal(1, quest.Uses);
+        Assert.Equal("714", quest.CodeSeen);
+    }
+
     [Fact]
     public void APadPlayerStepsDownFromTheFieldOntoTheKeysAndPressesOne()
     {
