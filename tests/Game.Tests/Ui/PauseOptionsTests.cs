@@ -161,6 +161,22 @@ public sealed class PauseOptionsTests
     }
 
     [Fact]
+    public void Hints_reset_mid_game_come_again_in_the_same_game()
+    {
+        using var yard = ContentYard.Load("Balance").Settled();
+        var hints = yard.Component<FirstPlayHints>("Rig/Game UI/HUD/Hint");
+        yard.StepSeconds(1.5);
+        Assert.Equal(HintMoment.Board, hints.Showing); // the player starts beside the train
+        yard.StepSeconds(hints.ShowSeconds + 1);
+        Assert.NotEqual(HintMoment.Board, hints.Showing);
+        Pause(yard);
+        Click(yard, Options + "/Rows/Hints");
+        Resume(yard);
+        yard.StepSeconds(1);
+        Assert.Equal(HintMoment.Board, hints.Showing);
+    }
+
+    [Fact]
     public void The_second_page_is_reached_from_the_first_and_its_captions_switch_captions_the_game()
     {
         using var yard = Paused();

@@ -56,9 +56,7 @@ public sealed class MoreOptionsManager : Behaviour
 
     protected override void OnFrame()
     {
-        // In a game the menu key is the game UI's, which closes the panel itself: the page must
-        // not take it as a second step back.
-        if (InGame ? back.BackButtonWentDown() : back.WentDown()) Back();
+        if (back.WentDown(InGame)) Back();
         // F11 or Alt+Enter change the window behind the screen's back: keep the label true.
         if (Host!.Screen.Fullscreen != shownFullscreen) Refresh();
     }

@@ -75,9 +75,7 @@ public sealed class OptionsManager : Behaviour
 
     protected override void OnFrame()
     {
-        // In a game the menu key is the game UI's, which closes the panel itself: the page must
-        // not take it as a second step back.
-        if (InGame ? back.BackButtonWentDown() : back.WentDown()) Back();
+        if (back.WentDown(InGame)) Back();
     }
 
     public void Back()
