@@ -18,8 +18,9 @@ namespace Ironwake.Game.Player;
 /// </list>
 /// Mouse and stick tilt the view to ±<see cref="pitchLimit"/>, far enough to see one's feet and
 /// the sky. The stored look sensitivity scales all three, and like invert Y and mouse smoothing
-/// it is read as it changes (the slider on the pause menu's options page is felt at once). Nothing turns while the player is frozen or
-/// rides the train, and the mouse turns nothing while the cursor is free for a menu.
+/// it is read as it changes (the slider on the pause menu's options page is felt at once).
+/// Nothing turns while the player is frozen or rides the train, and the mouse turns nothing
+/// while the cursor is free for a menu.
 /// </summary>
 public sealed class MouseLook : Behaviour
 {

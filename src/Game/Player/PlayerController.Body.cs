@@ -76,5 +76,4 @@ public partial class PlayerController
     }
 
     private void AttachCamera() => cam = Scene.MainCamera();
-
 }
