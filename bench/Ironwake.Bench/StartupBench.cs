@@ -93,12 +93,13 @@ public static class StartupBench
         Console.WriteLine($"  {"headless frame of " + scene + ", warm",-56} {us,8:0.0} us   {16667 / us,5:0}x real time, {bytes / (double)frames:0} bytes allocated a frame");
     }
 
-    // The published game is its own program; an older publish was a managed one run by dotnet.
+    // A publish is started by its own program: the native game, or (an older, ReadyToRun
+    // publish) the launcher beside its Ironwake.dll, which a later native publish into the same
+    // folder leaves behind.
     private static string? PublishedProgram(string dir)
     {
-        var native = Path.Combine(dir, OperatingSystem.IsWindows() ? "Ironwake.exe" : "Ironwake");
-        if (File.Exists(Path.Combine(dir, "Ironwake.dll"))) return Path.Combine(dir, "Ironwake.dll");
-        return File.Exists(native) ? native : null;
+        var program = Path.Combine(dir, OperatingSystem.IsWindows() ? "Ironwake.exe" : "Ironwake");
+        return File.Exists(program) ? program : null;
     }
 
     private static double Time(string program, params string[] args)

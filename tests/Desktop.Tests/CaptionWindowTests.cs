@@ -8,22 +8,9 @@ namespace Ironwake.Desktop.Tests;
 /// above the message line.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class CaptionWindowTests : IDisposable
+public sealed class CaptionWindowTests : WindowTest
 {
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
-    private readonly string temp = Directory.CreateTempSubdirectory("ironwake-captions-").FullName;
-
-    public CaptionWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        this.display = display;
-        this.output = output;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
-    }
+    public CaptionWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output, "captions") { }
 
     // The captions' words (#ece6d8).
     private static bool Words(int r, int g, int b) => r > 200 && g > 195 && b > 180 && Math.Abs(r - g) < 25;

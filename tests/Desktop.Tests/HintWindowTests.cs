@@ -8,22 +8,9 @@ namespace Ironwake.Desktop.Tests;
 /// game remembers it in settings.json, and the next time the game starts it stays away.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class HintWindowTests : IDisposable
+public sealed class HintWindowTests : WindowTest
 {
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
-    private readonly string temp = Directory.CreateTempSubdirectory("ironwake-hints-").FullName;
-
-    public HintWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        this.display = display;
-        this.output = output;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
-    }
+    public HintWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output, "hints") { }
 
     // The hints' words (#f2e6c4): warmer than the white stars and the pale moon behind them.
     private static bool Words(int r, int g, int b) => r > 215 && g > 200 && b > 160 && r - b > 25;

@@ -7,22 +7,9 @@ namespace Ironwake.Desktop.Tests;
 /// real key events sent with xdotool move the selection and press only as the file binds them.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class MenuKeysWindowTests : IDisposable
+public sealed class MenuKeysWindowTests : WindowTest
 {
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
-    private readonly string temp = Directory.CreateTempSubdirectory("ironwake-menu-keys-").FullName;
-
-    public MenuKeysWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        this.display = display;
-        this.output = output;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
-    }
+    public MenuKeysWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output, "menu-keys") { }
 
     private string Send(params string[] args) => Xdotool.Send(display.Display, args);
 

@@ -7,22 +7,9 @@ namespace Ironwake.Desktop.Tests;
 /// the ring hangs over the board and fills clockwise from the top while the use key is held.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class UseRingWindowTests : IDisposable
+public sealed class UseRingWindowTests : WindowTest
 {
-    private readonly DisplayFixture display;
-    private readonly ITestOutputHelper output;
-    private readonly string temp = Directory.CreateTempSubdirectory("ironwake-ring-").FullName;
-
-    public UseRingWindowTests(DisplayFixture display, ITestOutputHelper output)
-    {
-        this.display = display;
-        this.output = output;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
-    }
+    public UseRingWindowTests(DisplayFixture display, ITestOutputHelper output) : base(display, output, "ring") { }
 
     // The ring's fill colour (#f4d89a), drawn unlit over the night sky above the board.
     private static bool Fill(int r, int g, int b) => r > 215 && g > 185 && b > 115 && b < 195 && r - b > 45;

@@ -193,7 +193,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < stages.Length; i++) stages[i].Run(this);
     }
 
-    /// <summary>When set, every frame from now on is timed stage by stage, system by system (--timings).</summary>
+    /// <summary>When set, every frame from now on is timed stage by stage, system by system (--frame-costs).</summary>
     public FrameCosts? Costs { get; set; }
 
     // What one frame works on, set as it starts.

@@ -419,7 +419,11 @@ public sealed class UiSystem : EngineSystem
         SceneObject? under = null;
         IsPointerOverUi = available && HitTest(pos, out under);
         var e = new UiPointerEvent(pos, MouseButton.Left, touch);
-        SetHovered(under, e);
+        // A mouse resting where a page opens does not point at what appears under it: until it
+        // moves or presses, the selection the page chose for the keyboard and the pad stands.
+        bool pointerActed = pos != lastPointer || down || up || touch >= 0;
+        if (pointerActed || under == null) SetHovered(under, e);
+        else if (under != Hovered) SetHovered(null, e);
 
         if (down)
         {

@@ -10,7 +10,9 @@ namespace Ironwake.Game.Player;
 /// The fear pulse on the walking camera: the view narrows by an amount that grows with the
 /// player's fear, widens back to normal, and narrows again, one leg every <see cref="duration"/>
 /// seconds, for as long as <see cref="Fearing"/> is set. Cleared, the view eases back to normal
-/// and the pulse ends. The options' "FearDisabled" switch turns it off from the next scene on.
+/// and the pulse ends. The options' "FearDisabled" switch is followed as it changes (the pause
+/// menu's options page): switched off, the view eases back and stays; switched on, the pulse
+/// starts again. A field of view changed there moves the normal view, and any leg under way, with it.
 /// The "Fear Pulse" and "Fear Stop" controls start and stop it by hand.
 /// </summary>
 public sealed class Fear : Behaviour
@@ -42,6 +44,9 @@ public sealed class Fear : Behaviour
     private InputAction? pulseAction;
     private InputAction? stopAction;
 
+    // The leg started last: whether a chain of legs is still easing the view somewhere.
+    private RoutineHandle? leg;
+
     /// <summary>The narrowed view for the player's fear right now.</summary>
     private float fearFOV => startFOV - zoomAmount * (PlayerController.Instance?.FearAmount ?? 1f);
 
@@ -67,6 +72,7 @@ public sealed class Fear : Behaviour
 
     protected override void OnFrame()
     {
+        FollowTheSwitch();
         if (pulseAction is { WasPressedThisFrame: true }) StartFear();
         if (stopAction is { WasPressedThisFrame: true }) Fearing = false;
     }
@@ -76,10 +82,24 @@ public sealed class Fear : Behaviour
     {
         if (!fearOn || cam == null) return;
         Fearing = true;
-        StartRoutine(LerpFOV(fearFOV, duration));
+        leg = StartRoutine(LerpFOV(fearFOV, duration));
     }
 
     public void StopFear() => Fearing = false;
+
+    /// <summary>The player's field of view moved by <paramref name="degrees"/>: the normal view, and the pulse round it, move too.</summary>
+    public void ShiftNormalView(float degrees) => startFOV += degrees;
+
+    private void FollowTheSwitch()
+    {
+        bool on = !Host!.Settings.IsOn(SettingsKeys.FearDisabled);
+        if (on == fearOn) return;
+        fearOn = on;
+        if (!on) Fearing = false;
+        // A chain still easing back only needs telling; a second one would fight it for the view.
+        else if (leg is { IsRunning: true }) Fearing = true;
+        else StartFear();
+    }
 
     /// <summary>
     /// One leg: eases the view from where it is toward <paramref name="targetFOV"/>, a step a frame,
@@ -90,19 +110,20 @@ public sealed class Fear : Behaviour
     {
         var camera = cam!;
         float elapsed = 0f;
-        float from = camera.FieldOfView;
+        // Measured from the normal view, so that moving it (the options) moves the leg as well.
+        float from = camera.FieldOfView - startFOV, to = targetFOV - startFOV;
         do
         {
             float t = Math.Clamp(elapsed / duration, 0f, 1f);
-            camera.FieldOfView = from + (targetFOV - from) * t;
+            camera.FieldOfView = startFOV + (from + (to - from) * t);
             elapsed += Time.Delta;
             yield return RoutineWait.NextFrame;
         }
         while (elapsed <= duration);
 
         if (Fearing)
-            StartRoutine(LerpFOV(startFOV - camera.FieldOfView < BackAtNormal ? fearFOV : startFOV, duration));
+            leg = StartRoutine(LerpFOV(startFOV - camera.FieldOfView < BackAtNormal ? fearFOV : startFOV, duration));
         else if (camera.FieldOfView != startFOV)
-            StartRoutine(LerpFOV(startFOV, duration));
+            leg = StartRoutine(LerpFOV(startFOV, duration));
     }
 }

@@ -17,9 +17,10 @@ namespace Ironwake.Game.Player;
 ///   all the way.</item>
 /// </list>
 /// Mouse and stick tilt the view to ±<see cref="pitchLimit"/>, far enough to see one's feet and
-/// the sky. The stored look sensitivity scales all three from the start of the scene; invert Y
-/// and mouse smoothing are read as they change. Nothing turns while the player is frozen or
-/// rides the train, and the mouse turns nothing while the cursor is free for a menu.
+/// the sky. The stored look sensitivity scales all three, and like invert Y and mouse smoothing
+/// it is read as it changes (the slider on the pause menu's options page is felt at once).
+/// Nothing turns while the player is frozen or rides the train, and the mouse turns nothing
+/// while the cursor is free for a menu.
 /// </summary>
 public sealed class MouseLook : Behaviour
 {
@@ -86,10 +87,7 @@ public sealed class MouseLook : Behaviour
     {
         playerBody ??= Object.Parent;
         ReadPose();
-        float m = Host!.Settings.LookSensitivityMultiplier(Host.Log);
-        sensitivity *= m;
-        sensitivityTouch *= m;
-        Host.Screen.CursorLocked = true;
+        Host!.Screen.CursorLocked = true;
         Subscribe();
     }
 
@@ -115,7 +113,7 @@ public sealed class MouseLook : Behaviour
         {
             var t = touches[i];
             if (t.Position.X <= half || t.Phase != TouchPhase.Moved) continue;
-            float scale = sensitivityTouch * Time.Delta;
+            float scale = sensitivityTouch * Host.Settings.LookSensitivityMultiplier(Host.Log) * Time.Delta;
             axisHorizontal += t.Delta.X * scale;
             // Screen y grows upwards: dragging up tilts the view up.
             axisVertical = Math.Clamp(axisVertical - t.Delta.Y * scale, -touchPitchLimit, touchPitchLimit);
@@ -131,7 +129,8 @@ public sealed class MouseLook : Behaviour
         if (settings.IsOn(SettingsKeys.MouseSmoothing)) mouse = Smooth(mouse);
         else smoothingLeft = Vector2.Zero;
 
-        var turn = mouse * (sensitivity * mouseDegreesPerPixel) + stickMovement * (sensitivity * Time.Delta);
+        float scaled = sensitivity * settings.LookSensitivityMultiplier(Host.Log);
+        var turn = mouse * (scaled * mouseDegreesPerPixel) + stickMovement * (scaled * Time.Delta);
         if (turn == Vector2.Zero) return;
         // The mouse moved up and the stick pushed up both read positive y, and both look up.
         if (!settings.IsOn(SettingsKeys.InvertY)) turn.Y = -turn.Y;

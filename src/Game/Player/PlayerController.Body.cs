@@ -76,11 +76,4 @@ public partial class PlayerController
     }
 
     private void AttachCamera() => cam = Scene.MainCamera();
-
-    // The options screen stores a number of degrees to widen (or narrow) the view by.
-    private void AddStoredFieldOfView(float degrees)
-    {
-        if (degrees == 0f) return;
-        if (Scene.MainCamera() is { } main) main.FieldOfView += degrees;
-    }
 }

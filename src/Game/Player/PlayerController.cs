@@ -170,6 +170,7 @@ public partial class PlayerController : Behaviour
     protected override void OnFrame()
     {
         WatchDevice();
+        FollowStoredFieldOfView();
         if (PlayState.Now is PlayStage.InPanel or PlayStage.Paused) return;
         HandleInteractions();
     }

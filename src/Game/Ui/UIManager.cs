@@ -13,9 +13,9 @@ using Ironwake.Game.World;
 namespace Ironwake.Game.Ui;
 
 /// <summary>
-/// The one UI controller of a game scene. It keeps exactly one of nine panels showing (the HUD,
+/// The one UI controller of a game scene. It keeps exactly one of its panels showing (the HUD,
 /// the lore page, the inventory, the code entry, the in-game menu, the death menu, the log, the
-/// upgrade panel and the reward panel), sets the cursor lock each panel wants, answers the keys
+/// upgrade panel, the reward panel and the two options pages), sets the cursor lock each panel wants, answers the keys
 /// that open and close panels, fills the inventory grid and the log list each time they open,
 /// shows HUD messages, switches the blood overlay and carries out the in-game buttons.
 /// Every reference below is wired by the UI rig (content/templates/Ui/Game UI.yaml).
@@ -50,6 +50,7 @@ public class UIManager : Behaviour
     [Authored] private SceneObject? panelUpgrade;
     [Authored] private SceneObject? panelReward;
     [Authored] private SceneObject? panelOptions;
+    [Authored] private SceneObject? panelMoreOptions;
     [Authored] private SceneObject? firstElementLore;
     [Authored] private SceneObject? firstElementInventory;
     [Authored] private SceneObject? firstElementCode;
@@ -182,8 +183,11 @@ public class UIManager : Behaviour
     /// <summary>The offer of extra scrap.</summary>
     public void ShowPanelReward() => Open(panelReward);
 
-    /// <summary>The options page of the front end (the window, brightness, the look, captions), over the paused game.</summary>
+    /// <summary>The front end's first options page (volume, field of view, sensitivity, graphics), over the paused game.</summary>
     public void ShowPanelOptions() => Open(panelOptions);
+
+    /// <summary>The second options page (the window, brightness, the look, captions), opened from the first.</summary>
+    public void ShowPanelMoreOptions() => Open(panelMoreOptions);
 
     // ---- toggles ----
 
@@ -342,6 +346,7 @@ public class UIManager : Behaviour
         panelUpgrade?.SetActive(false);
         panelReward?.SetActive(false);
         panelOptions?.SetActive(false);
+        panelMoreOptions?.SetActive(false);
     }
 
     private static bool IsActive(SceneObject? panel) => panel != null && panel.ActiveSelf;
@@ -366,6 +371,7 @@ public class UIManager : Behaviour
         Check(panelUpgrade, nameof(panelUpgrade));
         Check(panelReward, nameof(panelReward));
         Check(panelOptions, nameof(panelOptions));
+        Check(panelMoreOptions, nameof(panelMoreOptions));
         Check(inputCode, nameof(inputCode));
         if (missing.Count > 0)
             Host!.Log.Error($"UIManager on '{Object.Path}' has no {string.Join(", ", missing)}; those parts of the UI do nothing.");

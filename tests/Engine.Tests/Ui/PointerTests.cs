@@ -37,6 +37,28 @@ public class PointerTests
     }
 
     [Fact]
+    public void AControlThatOpensUnderARestingPointerIsNotPointedAtUntilThePointerMoves()
+    {
+        var rec = new UiRecorder();
+        using var host = Run(Canvas(children: Button("Graphics", 0, 0, more: rec)));
+        var row = host.Get("Canvas/Graphics");
+        row.SetActive(false);
+        host.PointAt(OnButton); // the mouse rests where the page is about to open
+        row.SetActive(true);
+        host.Step(3);
+        Assert.Null(host.Ui().Hovered);
+        Assert.Empty(rec.Journal);
+
+        host.PointAt(OnButton + new Vector2(2, 0));
+        Assert.Same(row, host.Ui().Hovered);
+        Assert.Equal(new[] { "enter" }, rec.Journal);
+        // Closed under the resting pointer, it is no longer pointed at.
+        row.SetActive(false);
+        host.Step();
+        Assert.Null(host.Ui().Hovered);
+    }
+
+    [Fact]
     public void PartsAddedToAnElementAfterItWasLaidOutAreDrawnAndHeard()
     {
         using var host = Run(Canvas(children: Obj("Plate", At(0, 0, 200, 50))));

@@ -81,6 +81,14 @@ public sealed class RailwayRideTests
         Assert.All(problems, p => Assert.Contains("\"Village\"", p));
     }
 
+    public static TheoryData<string, int> RidesAndSeeds()
+    {
+        var rows = new TheoryData<string, int>();
+        foreach (var ride in new[] { "railway.replay", "railway-slow-reader.replay" })
+            foreach (var seed in ContentYard.ReplaySeeds) rows.Add(ride, seed);
+        return rows;
+    }
+
     // What the ride makes of the thing in the cutting: where it was when it woke, how close it came
     // to the train while the player rode, and whether it was still running after the train.
     private sealed class Hunt
@@ -102,20 +110,22 @@ public sealed class RailwayRideTests
     }
 
     /// <summary>
-    /// On the shortest way the ride is over in about seventy seconds, before the spawner's own
-    /// minute or two is up: it is the train coming up the cutting that wakes the thing, at the
-    /// cutting's mouth behind it, and it runs after the train near enough to be heard and seen
-    /// looking back, but a train that keeps going leaves it behind.
+    /// On the shortest way the ride is over in about seventy seconds, and a newcomer who stands
+    /// over the signalman's note for a minute and a quarter is away in about a hundred: both before
+    /// the spawner's own few minutes are up, so the yard is quiet while its work is done. It is the
+    /// train coming up the cutting that wakes the thing, at the cutting's mouth behind it, and it
+    /// runs after the train near enough to be heard and seen looking back, but a train that keeps
+    /// going leaves it behind.
     /// </summary>
     [Theory]
-    [MemberData(nameof(ContentYard.ReplaySeeds), MemberType = typeof(ContentYard))]
-    public void The_train_wakes_the_thing_at_the_cutting_and_outruns_it_to_the_halt(int seed)
+    [MemberData(nameof(RidesAndSeeds))]
+    public void The_train_wakes_the_thing_at_the_cutting_and_outruns_it_to_the_halt(string ride, int seed)
     {
-        using var host = ContentYard.ReplayHost("railway.replay", out _, seed);
+        using var host = ContentYard.ReplayHost(ride, out _, seed);
         Assert.True(host.Start("Railway"), string.Join("\n", host.Log.RecentLines));
         var scene = host.Scene;
         var hunt = new Hunt();
-        while (host.Scene == scene && host.Time.Now < 90)
+        while (host.Scene == scene && host.Time.Now < 170)
         {
             host.Step();
             if (host.Scene != scene) break;

@@ -49,11 +49,17 @@ public sealed class StoredQualityTests
         Assert.Equal(High, quality.Current);
     }
 
+    // The game opens on the splash or (Continue from the command line) the main menu: the front
+    // end must already draw at the level the game plays at, so the options screen tells the truth.
     [Theory]
-    [InlineData(null, "Medium")]
-    [InlineData(0, "Low")]
-    [InlineData(2, "High")]
-    public void ThePracticeYardHonoursTheStoredChoice(int? chosen, string expected)
+    [InlineData("Balance", null, "Medium")]
+    [InlineData("Balance", 0, "Low")]
+    [InlineData("Balance", 2, "High")]
+    [InlineData("Splash", null, "Medium")]
+    [InlineData("Splash", 0, "Low")]
+    [InlineData("Main Menu", null, "Medium")]
+    [InlineData("Main Menu", 2, "High")]
+    public void TheFirstSceneHonoursTheStoredChoice(string scene, int? chosen, string expected)
     {
         using var yard = ContentYard.Create(out _);
         if (chosen is int level)
@@ -61,7 +67,7 @@ public sealed class StoredQualityTests
             yard.Host.Settings.SetInt(SettingsKeys.CustomQuality, 1);
             yard.Host.Settings.SetInt(SettingsKeys.QualityLevel, level);
         }
-        Assert.True(yard.Host.Start("Balance"));
+        Assert.True(yard.Host.Start(scene));
         yard.Step();
         Assert.Equal(expected, yard.Host.GetSystem<RenderSystem>().Quality.CurrentLevel.Name);
     }

@@ -70,6 +70,57 @@ public class CodeAndButtonTests
         Assert.Equal("seven one four", quest.CodeSeen);
     }
 
+    [Theory]
+    [InlineData("2 5 0 8", "2508")]
+    [InlineData("3 9 1 Erase 0", "390")]
+    [InlineData("Erase 7", "7")]
+    public void TheNumberKeysTypeTheCodeWithoutAKeyboard(string keys, string code)
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        foreach (var key in keys.Split(' ')) Assert.True(rig.UiSystem.Click(rig.Find(key == "Erase" ? "Code/Window/Erase" : $"Code/Window/Keys/{key}")));
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Try")));
+        Assert.Equal(code, quest.CodeSeen);
+        Assert.Empty(rig.Errors);
+    }
+
+    // Two keys clicked, the third typed and Enter pressed, as a player with a mouse in one hand
+    // does: the typed digit goes on the end and Enter tries the code, not the key clicked last.
+    [Fact]
+    public void AfterAClickedKeyTheKeyboardTypesOnAndEnterTriesTheCode()
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        rig.Host.Step();
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Keys/7")));
+        Assert.True(rig.UiSystem.Click(rig.Find("Code/Window/Keys/1")));
+        rig.StepWith(i => i.AddText("4"));
+        rig.Tap(Engine.Input.Key.Enter);
+        Assert.Equal(1, quest.Uses);
+        Assert.Equal("714", quest.CodeSeen);
+    }
+
+    [Fact]
+    public void APadPlayerStepsDownFromTheFieldOntoTheKeysAndPressesOne()
+    {
+        using var rig = UiRig.Start();
+        var quest = new CountingInteractable();
+        rig.Ui.ShowPanelCode(quest);
+        rig.Host.Step();
+        // The first push picks the panel's first control, the field; the next steps down.
+        rig.Tap(Engine.Input.PadButton.DpadDown);
+        Assert.Same(rig.Find("Code/Window/Field"), rig.UiSystem.Selection.Selected);
+        rig.Tap(Engine.Input.PadButton.DpadDown);
+        var selected = rig.UiSystem.Selection.Selected;
+        Assert.NotNull(selected);
+        Assert.True(rig.Find("Code/Window/Keys") == selected!.Parent, $"the selection is on {selected.Path}");
+        rig.Tap(Engine.Input.PadButton.A);
+        Assert.Equal(1, Field(rig).Text.Length);
+        Assert.True(char.IsAsciiDigit(Field(rig).Text[0]));
+    }
+
     [Fact]
     public void RetryStartsTheZoneAgainAsNoNewGame()
     {

@@ -280,9 +280,9 @@ public sealed class FirstPlayHintsTests
         {
             foreach (var key in SettingsKeys.SeenHints) host.Settings.SetInt(key, 1);
         });
-        Assert.Equal("Reset hints", options.Component<UiText>("Options Canvas/Rows/Hints/Label").Text);
-        options.ClickAt("Options Canvas/Rows/Hints");
+        Assert.Equal("Reset hints", options.Component<UiText>("Options Canvas/Options/Rows/Hints/Label").Text);
+        options.ClickAt("Options Canvas/Options/Rows/Hints");
         Assert.All(SettingsKeys.SeenHints, key => Assert.Equal(0, options.Settings.GetInt(key)));
-        Assert.StartsWith("Hints reset", options.Component<UiText>("Options Canvas/Rows/Hints/Label").Text);
+        Assert.StartsWith("Hints reset", options.Component<UiText>("Options Canvas/Options/Rows/Hints/Label").Text);
     }
 }

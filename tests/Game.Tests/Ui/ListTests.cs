@@ -28,6 +28,7 @@ public class ListTests
 
         var expected = Enumerable.Range(0, Math.Min(count, 13)).Select(i => $"entry {count - i}").ToArray();
         Assert.Equal(expected, LogTexts(rig));
+        Assert.Equal(count == 0, rig.Find("Log/Window/Empty").ActiveSelf);
         // The game manager's own list keeps its order.
         Assert.Equal(log, rig.Game.Log);
         Assert.Equal("Log", rig.OnlyActivePanel());

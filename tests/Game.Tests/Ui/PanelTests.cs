@@ -24,6 +24,7 @@ public class PanelTests
         new("upgrade", r => r.Ui.ShowPanelUpgrade(), "Upgrade", Lock.Free, true, false),
         new("reward", r => r.Ui.ShowPanelReward(), "Reward", Lock.Free, true, false),
         new("options", r => r.Ui.ShowPanelOptions(), "Options", Lock.Free, true, false),
+        new("more options", r => r.Ui.ShowPanelMoreOptions(), "More Options", Lock.Free, true, false),
         new("message", r => r.Ui.ShowMessage("Hello"), "HUD", Lock.Locked, false, false),
         new("back", r => r.Ui.Back(), "HUD", Lock.Locked, false, false),
         new("save", r => r.Ui.SaveGame(), "HUD", Lock.Locked, false, false),
@@ -98,7 +99,8 @@ public class PanelTests
     [InlineData("menu", "Menu/Window/Resume")]
     [InlineData("upgrade", "Upgrade/Window/Speed")]
     [InlineData("death", "Death/Try Again")]
-    [InlineData("options", "Options/Rows/Display")]
+    [InlineData("options", "Options/Rows/Volume")]
+    [InlineData("more options", "More Options/Rows/Display")]
     [InlineData("code", null)]
     public void EachPanelOpensOnItsOwnFirstControl(string show, string? control)
     {
@@ -132,6 +134,7 @@ public class PanelStackTests
         { "log from the pause", new[] { "Menu/Window/Log", "Log/Window/Close" }, new[] { "Log", "Menu" } },
         { "inventory from the pause", new[] { "Menu/Window/Inventory", "Inventory/Window/Close" }, new[] { "Inventory", "Menu" } },
         { "options from the pause", new[] { "Menu/Window/Options", "Options/Rows/Back", "Menu/Window/Resume" }, new[] { "Options", "Menu", "HUD" } },
+        { "the second options page and back", new[] { "Menu/Window/Options", "Options/Rows/More", "More Options/Rows/Back", "Options/Rows/Back" }, new[] { "Options", "More Options", "Options", "Menu" } },
         { "out of scrap from the pause", new[] { "Menu/Window/Upgrades", "Upgrade/Window/Speed", "Reward/Window/Close", "Upgrade/Window/Close" }, new[] { "Upgrade", "Reward", "Upgrade", "Menu" } },
     };
 

@@ -37,7 +37,7 @@ public sealed class UiRig : IDisposable
     public const string Root = "Rig/Game UI";
 
     /// <summary>The switched panels, by their object names in the rig.</summary>
-    public static readonly string[] ManagedPanels = { "HUD", "Lore", "Inventory", "Code", "Menu", "Death", "Log", "Upgrade", "Reward", "Options" };
+    public static readonly string[] ManagedPanels = { "HUD", "Lore", "Inventory", "Code", "Menu", "Death", "Log", "Upgrade", "Reward", "Options", "More Options" };
 
     public GameHost Host { get; }
     public UIManager Ui => UIManager.Instance!;

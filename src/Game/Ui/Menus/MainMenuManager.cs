@@ -36,8 +36,6 @@ public sealed class MainMenuManager : Behaviour
         var host = Host!;
         var settings = host.Settings;
         host.Screen.CursorLocked = false;
-        if (settings.IsOn(SettingsKeys.CustomQuality) && host.FindSystem<RenderSystem>()?.Quality is { } quality)
-            quality.Current = settings.GetInt(SettingsKeys.QualityLevel);
         if (settings.IsOn(SettingsKeys.CustomMasterVolume))
             MenuVolume.Apply(host, settings.GetFloat(SettingsKeys.MasterVolume));
         host.FindSystem<UiSystem>()?.Selection.Select(firstElement);

@@ -26,4 +26,11 @@ internal readonly struct MenuBackKeys
 
     /// <summary>Only "Menu Back" (in a game the menu key is the game UI's own, which closes any panel).</summary>
     public bool BackButtonWentDown() => back?.WentDownThisFrame ?? false;
+
+    /// <summary>
+    /// The keys that leave a page: on the front end either; on a panel of a game's UI only "Menu
+    /// Back", since the UI closes the panel on the menu key itself and the page must not take it
+    /// as a second step back.
+    /// </summary>
+    public bool WentDown(bool onAGamePanel) => onAGamePanel ? BackButtonWentDown() : WentDown();
 }

@@ -9,9 +9,9 @@ namespace Ironwake.Game.Ui.Menus;
 /// The second options page, for a desktop player: the window's display mode, vertical sync, the
 /// frame-rate cap, brightness (with its test picture), inverted look, head bob and captions. Each
 /// is kept in the settings store at once and applied at once. On the front end, Back, Escape or
-/// the pad's Start or B return to the first page. In a game the page is a panel of the pause menu
-/// (a <see cref="UiPanel"/> on its object): Back and the pad's B return to the pause menu, and the
-/// game's UI, which answers Escape and Start in every panel, does the same.
+/// the pad's Start or B return to the first page. In a game the page is a panel opened from the
+/// first page's panel (a <see cref="UiPanel"/> on its object): Back and the pad's B return to it,
+/// and the game's UI, which answers Escape and Start in every panel, does the same.
 /// </summary>
 public sealed class MoreOptionsManager : Behaviour
 {
@@ -56,9 +56,7 @@ public sealed class MoreOptionsManager : Behaviour
 
     protected override void OnFrame()
     {
-        // In a game the menu key is the game UI's, which closes the panel itself: the page must
-        // not take it as a second step back.
-        if (InGame ? back.BackButtonWentDown() : back.WentDown()) Back();
+        if (back.WentDown(InGame)) Back();
         // F11 or Alt+Enter change the window behind the screen's back: keep the label true.
         if (Host!.Screen.Fullscreen != shownFullscreen) Refresh();
     }

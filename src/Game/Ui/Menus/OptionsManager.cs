@@ -8,10 +8,14 @@ using Ironwake.Game.Core;
 namespace Ironwake.Game.Ui.Menus;
 
 /// <summary>
-/// The options screen: volume, field of view, look sensitivity, graphics level and the fear
-/// effect, each kept in the settings store the moment it changes. Volume and graphics take effect
-/// here at once; the rest is read by the player when the next game scene starts. Escape, the
-/// Menu key, the pad's Start or B go back to the main menu; nothing needs saving by then.
+/// The first options page: volume, field of view, look sensitivity, graphics level and the fear
+/// effect, each kept in the settings store the moment it changes, and the way on to the second
+/// page. Volume and graphics take effect at once; the player follows the rest as it is stored.
+/// On the front end, Escape, the Menu key, the pad's Start or B go back to the main menu;
+/// nothing needs saving by then. In a game the page is a panel of the pause menu (a
+/// <see cref="UiPanel"/> on its object), over the paused world, which shows each change behind
+/// it: Back and the pad's B return to the pause menu, and the game's UI, which answers Escape
+/// and Start in every panel, does the same.
 /// </summary>
 public sealed class OptionsManager : Behaviour
 {
@@ -21,6 +25,7 @@ public sealed class OptionsManager : Behaviour
     public const float DefaultSensitivity = 1f;
     public const string ResetHintsText = "Reset hints";
     public const string HintsResetText = "Hints reset: each shows again the next time";
+    public const string SecondPage = "More Options";
 
     [Authored] internal UiSlider? sliderAudio;
     [Authored] internal UiText? labelQuality;
@@ -36,6 +41,9 @@ public sealed class OptionsManager : Behaviour
     private QualityLevels? quality;
     private MenuBackKeys back;
 
+    /// <summary>Whether the page is a panel of a game's UI rather than a front-end screen.</summary>
+    public bool InGame => GetComponent<UiPanel>() != null;
+
     protected override void OnFirstFrame()
     {
         var host = Host!;
@@ -43,22 +51,45 @@ public sealed class OptionsManager : Behaviour
         if (settings.IsOn(SettingsKeys.CustomMasterVolume)) SetMasterVoume(settings.GetFloat(SettingsKeys.MasterVolume));
         quality = host.FindSystem<RenderSystem>()?.Quality;
         qualityNames = quality?.Names ?? System.Array.Empty<string>();
+        ShowStored();
+        // A panel's first control is chosen by the game's UI each time it opens.
+        if (!InGame) host.FindSystem<UiSystem>()?.Selection.Select(firstElement);
+        back = new MenuBackKeys(host);
+    }
+
+    // Opened again from the pause menu: the settings may have changed on the front end meanwhile.
+    protected override void OnActivated()
+    {
+        if (Host != null && IsCreated) ShowStored();
+    }
+
+    private void ShowStored()
+    {
         UpdateAudioSlider();
         UpdateFOVSlider();
         UpdateSensitivitySlider();
         UpdateQuality();
         UpdateFear();
         if (labelHints != null) labelHints.Text = ResetHintsText;
-        host.FindSystem<UiSystem>()?.Selection.Select(firstElement);
-        back = new MenuBackKeys(host);
     }
 
     protected override void OnFrame()
     {
-        if (back.WentDown()) Back();
+        if (back.WentDown(InGame)) Back();
     }
 
-    public void Back() => SceneChange.ToMenu(this);
+    public void Back()
+    {
+        if (InGame) UIManager.Instance?.Back();
+        else SceneChange.ToMenu(this);
+    }
+
+    /// <summary>The second page: a screen of its own on the front end, the next panel in a game.</summary>
+    public void OpenMore()
+    {
+        if (InGame) UIManager.Instance?.ShowPanelMoreOptions();
+        else SceneChange.To(this, SecondPage);
+    }
 
     // ---- volume ----
 

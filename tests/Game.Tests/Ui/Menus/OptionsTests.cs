@@ -9,7 +9,7 @@ namespace Ironwake.Game.Tests.Ui.Menus;
 /// <summary>The options screen: what it shows on opening, what each control stores and applies, and the way back.</summary>
 public sealed class OptionsTests
 {
-    private const string Rows = "Options Canvas/Rows/";
+    private const string Rows = "Options Canvas/Options/Rows/";
 
     private static string Label(MenuYard options, string row) => options.Component<UiText>(Rows + row + "/Label").Text;
     private static UiSlider Slider(MenuYard options, string row) => options.Component<UiSlider>(Rows + row);
