@@ -35,7 +35,8 @@ public sealed class MenuKeysWindowTests : WindowTest
         Assert.True(run.WaitForLog("Loaded scene \"Main Menu\""), $"the menu never opened:\n{run.Log}");
         string window = Send("search", "--sync", "--all", "--pid", run.ProcessId.ToString(), "--name", "Ironwake").Split('\n')[0];
         Send("windowfocus", "--sync", window);
-        Send(new[] { "key", "--delay", "60" }.Concat(Enumerable.Repeat(step, 10)).Append("g").ToArray());
+        // Well apart: presses that land in one slow frame of a busy machine read as one step.
+        Send(new[] { "key", "--delay", "300" }.Concat(Enumerable.Repeat(step, 10)).Append("g").ToArray());
 
         if (startsTheGame)
         {
