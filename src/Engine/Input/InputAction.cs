@@ -94,6 +94,15 @@ public sealed class InputAction
     public bool InActiveMap => mapActive;
 
     public string Name { get; }
+
+    /// <summary>The words a controls screen shows for the action ("Free the cursor"); its name when none is given.</summary>
+    public string Label
+    {
+        get => label ?? Name;
+        init => label = string.IsNullOrWhiteSpace(value) ? null : value;
+    }
+    private readonly string? label;
+
     public InputActionType Type { get; }
 
     /// <summary>Seconds a hold must last before it is performed; 0 means a hold is never performed.</summary>

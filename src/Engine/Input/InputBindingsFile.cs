@@ -18,6 +18,7 @@ namespace Ironwake.Engine.Input;
 ///     holdTime: 0             # seconds before a hold is performed; 0: never
 ///     bindings: [ "key:E", "mouse:Left", "pad:X" ]
 ///     maps: [ on-foot ]       # the input maps it belongs to; none: always on
+///     label: Use              # what the controls screen calls it; the name when left out
 /// </code>
 /// The player's changes, in the data directory, hold only bindings, by action:
 /// <code>
@@ -58,6 +59,7 @@ public static class InputBindingsFile
         float holdTime = 0f, pressPoint = 0.5f;
         List<InputBinding>? bindings = null;
         List<string>? maps = null;
+        string? label = null;
         foreach (var (keyNode, value) in map.Children)
         {
             string key = Scalar(keyNode, fileName);
@@ -75,14 +77,18 @@ public static class InputBindingsFile
                 case "pressPoint": pressPoint = Number(value, fileName, "pressPoint", min: 0.01f, max: 1f); break;
                 case "bindings": bindings = ReadBindings(value, fileName); break;
                 case "maps": maps = ReadMaps(value, fileName, name); break;
-                default: throw Error(fileName, keyNode, $"unknown key \"{key}\" in the action \"{name}\" (type, holdTime, pressPoint, bindings, maps)");
+                case "label":
+                    label = Scalar(value, fileName);
+                    if (string.IsNullOrWhiteSpace(label)) throw Error(fileName, value, $"the label of \"{name}\" is empty");
+                    break;
+                default: throw Error(fileName, keyNode, $"unknown key \"{key}\" in the action \"{name}\" (type, holdTime, pressPoint, bindings, maps, label)");
             }
         }
         if (type == null) throw Error(fileName, map, $"the action \"{name}\" has no type (button, hold, value)");
         if (UiActions.TypeOf(name) is { } uiType && uiType != type)
             throw Error(fileName, map, $"the UI reads \"{name}\" as a {uiType.ToString().ToLowerInvariant()}, not a {type.Value.ToString().ToLowerInvariant()}");
         if (holdTime > 0f && type != InputActionType.Hold) throw Error(fileName, map, $"only a hold action has a holdTime (\"{name}\" is a {type.Value.ToString().ToLowerInvariant()})");
-        return new InputAction(name, type.Value, bindings ?? new List<InputBinding>(), holdTime, pressPoint, maps);
+        return new InputAction(name, type.Value, bindings ?? new List<InputBinding>(), holdTime, pressPoint, maps) { Label = label! };
     }
 
     private static List<string> ReadMaps(YamlNode node, string fileName, string action)

@@ -83,6 +83,7 @@ public class BindingFileTests : IDisposable
     [InlineData("actions:\n  Jump:\n    type: button\n    maps: { on-foot: 1 }\n", 4, "should be a list")]
     [InlineData("actions:\n  Jump:\n    type: button\n    bindings: [ \"key:Space\" \n", 5, "YAML syntax")]
     [InlineData("controls:\n  Jump: {}\n", 1, "unknown key \"controls\"")]
+    [InlineData("actions:\n  Jump:\n    type: button\n    label: \"  \"\n", 4, "the label of \"Jump\" is empty")]
     [InlineData("actions:\n  Jump:\n    type: button\n    bindings:\n      - { key: Space }\n", 5, "one line of text")]
     public void BrokenControlsFileNamesFileAndLine(string yaml, int line, string problem)
     {

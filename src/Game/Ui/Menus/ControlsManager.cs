@@ -69,7 +69,7 @@ public sealed class ControlsManager : Behaviour
             var keys = row.FindChild("Keys")?.GetComponent<UiText>();
             var pad = row.FindChild("Pad")?.GetComponent<UiText>();
             if (name == null || keys == null || pad == null) continue;
-            name.Text = all[i].Name;
+            name.Text = all[i].Label;
             var action = all[i];
             var button = row.GetComponent<UiButton>();
             if (button != null)
@@ -95,7 +95,7 @@ public sealed class ControlsManager : Behaviour
         if (IsWaiting || !Rebinding.CanRebind(action)) return;
         choosing = action;
         SetWaiting(Waiting.Control);
-        Prompt(string.Format(CultureInfo.InvariantCulture, ListenFormat, action.Name));
+        Prompt(string.Format(CultureInfo.InvariantCulture, ListenFormat, action.Label));
     }
 
     public void ResetToDefaults()
@@ -123,7 +123,7 @@ public sealed class ControlsManager : Behaviour
                 if (control.Source == BindingSource.Key && control.Key == Key.Escape) { Done(); break; }
                 if (Rebinding.Refusal(actions, choosing!, control) is { } refused)
                 {
-                    Prompt(string.Format(CultureInfo.InvariantCulture, RefusedFormat, refused, choosing!.Name));
+                    Prompt(string.Format(CultureInfo.InvariantCulture, RefusedFormat, refused, choosing!.Label));
                     break;
                 }
                 pressed = control;
@@ -177,7 +177,7 @@ public sealed class ControlsManager : Behaviour
     {
         askedOn = Host!.Input.LastDevice;
         string format = askedOn == InputDevice.Gamepad ? PadClashFormat : ClashFormat;
-        Prompt(string.Format(CultureInfo.InvariantCulture, format, pressed!.DisplayName, clashWith!.Name));
+        Prompt(string.Format(CultureInfo.InvariantCulture, format, pressed!.DisplayName, clashWith!.Label));
     }
 
     private void Prompt(string text)

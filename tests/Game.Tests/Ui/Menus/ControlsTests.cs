@@ -61,6 +61,18 @@ public sealed class ControlsTests
         Assert.False(Actions(screen).KeyboardSuspended);
     }
 
+    // The rows show an action's label where the controls file gives one, else its name.
+    [Theory]
+    [InlineData("FreeCursor", "Free the cursor")]
+    [InlineData("DevOverlay", "Developer overlay")]
+    [InlineData("Jump", "Jump")]
+    public void EachRowNamesItsActionInWords(string action, string words)
+    {
+        using var screen = MenuYard.Open("Controls");
+        var row = screen.Host.Scene.Find(action)!;
+        Assert.Equal(words, row.FindChild("Action")!.GetComponent<UiText>()!.Text);
+    }
+
     [Fact]
     public void AClashAsksBeforeSwappingAndKeysDoNothingElseMeanwhile()
     {
@@ -147,7 +159,7 @@ public sealed class ControlsTests
         Assert.True(screen.Ui.Click(screen.Host.Scene.Find(action)!));
         screen.Step();
         Press(screen, control);
-        Assert.Equal(string.Format(ControlsManager.RefusedFormat, why, action), PromptText(screen));
+        Assert.Equal(string.Format(ControlsManager.RefusedFormat, why, Actions(screen).All.First(a => a.Name == action).Label), PromptText(screen));
         Assert.Equal(before, Actions(screen).All.ToDictionary(a => a.Name, a => a.DisplayText));
         Assert.True(Actions(screen).KeyboardSuspended); // still waiting for a control it can take
         screen.Tap(Key.G);
