@@ -68,6 +68,10 @@ public class UIManager : Behaviour
     // The panels over the HUD, the one showing last. Closing one shows what it was opened from.
     private readonly List<SceneObject> stack = new();
 
+    // The control each covered panel had selected when something opened over it: uncovered again
+    // (Back), the panel goes back to it, so the pause menu returns to "Options", not "Resume".
+    private readonly Dictionary<SceneObject, SceneObject> cameFrom = new();
+
     public const string PauseAction = "Pause";
     public const string InventoryAction = "Inventory";
     public const string LogAction = "Log";
@@ -260,6 +264,8 @@ public class UIManager : Behaviour
     {
         if (stack.Count > 0) stack.RemoveAt(stack.Count - 1);
         ShowTop();
+        if (Top is { } top && cameFrom.Remove(top, out var control) && !control.IsDestroyed && control.ActiveInHierarchy)
+            ui?.Selection.Select(control);
     }
 
     public void Quit()
@@ -310,8 +316,21 @@ public class UIManager : Behaviour
         if (panel == null) { ShowTop(); return; }
         int at = stack.IndexOf(panel);
         if (at >= 0) stack.RemoveRange(at + 1, stack.Count - at - 1);
-        else stack.Add(panel);
+        else
+        {
+            RememberSelectionOf(Top);
+            stack.Add(panel);
+        }
         ShowTop();
+    }
+
+    private void RememberSelectionOf(SceneObject? panel)
+    {
+        if (panel == null) return;
+        var selected = ui?.Selection.Selected;
+        for (var o = selected?.Parent; o != null; o = o.Parent)
+            if (o == panel) { cameFrom[panel] = selected!; return; }
+        cameFrom.Remove(panel);
     }
 
     /// <summary>Shows exactly the panel on top (the HUD when none), selects its first control and lets the play state follow.</summary>

@@ -173,10 +173,31 @@ public class PanelStackTests
         rig.Tap(Engine.Input.Key.Escape);
         Assert.True(rig.UiSystem.Click(rig.Find("Menu/Window/Log")));
         rig.Host.Step();
-        rig.Tap(Engine.Input.Key.Escape); // back to the menu
-        var lit = new[] { "Resume", "Inventory", "Log", "Upgrades", "Options", "Save", "Quit" }
+        rig.Tap(Engine.Input.Key.Escape); // back to the menu: on the button that opened the log
+        Assert.Equal(new[] { "Log" }, LitMenuButtons(rig));
+
+        // Closed and opened afresh, the menu starts on its first button again, alone lit.
+        rig.Tap(Engine.Input.Key.Escape);
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.Equal(new[] { "Resume" }, LitMenuButtons(rig));
+    }
+
+    private static string[] LitMenuButtons(UiRig rig) =>
+        new[] { "Resume", "Inventory", "Log", "Upgrades", "Options", "Save", "Quit" }
             .Where(b => rig.Find("Menu/Window/" + b).GetComponent<Engine.Ui.UiButton>()!.State != Engine.Ui.SelectableState.Normal)
             .ToArray();
-        Assert.Equal(new[] { "Resume" }, lit);
+
+    [Theory]
+    [InlineData("Inventory")]
+    [InlineData("Options")]
+    public void BackFromAPanelTheMenuOpenedReturnsToTheButtonThatOpenedIt(string button)
+    {
+        using var rig = UiRig.Start();
+        rig.Tap(Engine.Input.Key.Escape);
+        Assert.True(rig.UiSystem.Click(rig.Find("Menu/Window/" + button)));
+        rig.Host.Step();
+        rig.Ui.Back();
+        rig.Host.Step();
+        Assert.Same(rig.Find("Menu/Window/" + button), rig.UiSystem.Selection.Selected);
     }
 }
