@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironwake.Engine.Scenes;
 using Ironwake.Game.Player;
 using Ironwake.Game.Ui;
 
@@ -179,8 +180,8 @@ public partial class Monster
     private bool BlowCanReach(Vector3? victim)
     {
         if (victim == null) return true;
-        var from = Transform.Position + Vector3.UnitY * ShoulderHeight;
-        var d = victim.Value + Vector3.UnitY * ChestHeight - from;
+        var from = Transform.Position + Axes.Up * ShoulderHeight;
+        var d = victim.Value + Axes.Up * ChestHeight - from;
         float length = d.Length();
         if (length < 1e-4f) return true;
         sightHits.Clear();

@@ -195,7 +195,7 @@ internal sealed class EdgeWalk
     {
         floor = default;
         var origin = new Vector3(p.X, from + 0.05f, p.Z);
-        if (!FirstHit(origin, -Vector3.UnitY, StepUp * 2f + 3f, out var hit) || hit.Normal.Y < MinGroundNormalY) return false;
+        if (!FirstHit(origin, -Axes.Up, StepUp * 2f + 3f, out var hit) || hit.Normal.Y < MinGroundNormalY) return false;
         floor = hit.Point;
         return true;
     }
@@ -298,7 +298,7 @@ internal sealed class EdgeWalk
         }
         for (float t = 0f; t < 0.5f; t += Frame) StepFrame();
         if (InExit(Feet)) return null;
-        if (!FirstHit(Feet + Vector3.UnitY * 0.3f, -Vector3.UnitY, 200f, out var under))
+        if (!FirstHit(Feet + Axes.Up * 0.3f, -Axes.Up, 200f, out var under))
             return Found(EdgeTrouble.OverNothing, "stands over nothing (no ground under its feet)", from, heading, Feet);
         // Resting on ground steeper than it can stand on: held up in a crack between slopes or walls.
         if (under.Distance < 0.8f && under.Normal.Y < MinGroundNormalY)
